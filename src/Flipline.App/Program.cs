@@ -1,0 +1,1 @@
+namespace Flipline.App; internal static class Program { private static int Main() => 0; }

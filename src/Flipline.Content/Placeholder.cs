@@ -1,0 +1,1 @@
+namespace Flipline.Content; internal static class Placeholder { }

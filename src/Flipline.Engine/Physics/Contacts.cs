@@ -1,0 +1,23 @@
+using System.Numerics;
+using Flipline.Engine.Core;
+
+namespace Flipline.Engine.Physics;
+
+/// <summary>A new contact between two solid colliders, as reported to behaviours.</summary>
+public sealed class Collision
+{
+    /// <summary>The other object's collider.</summary>
+    public required Collider Collider { get; init; }
+
+    /// <summary>The object that owns the other collider.</summary>
+    public SceneObject Other => Collider.Owner;
+
+    /// <summary>A world point of the contact.</summary>
+    public Vector3 Point { get; init; }
+
+    /// <summary>Contact normal in world space, pointing towards the receiver.</summary>
+    public Vector3 Normal { get; init; }
+
+    /// <summary>Velocity of the other body relative to the receiver at the contact.</summary>
+    public Vector3 RelativeVelocity { get; init; }
+}

@@ -1,0 +1,1 @@
+namespace Flipline.Game; internal static class Placeholder { }

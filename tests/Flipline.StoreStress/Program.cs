@@ -1,0 +1,1 @@
+namespace Flipline.StoreStress; internal static class Program { private static int Main() => 0; }
