@@ -57,6 +57,7 @@ public sealed class Director : IDisposable
     private readonly BehaviourList _physicsList = new(2);
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<IEngineSystem> _systems = new();
+    private readonly List<int> _systemOrder = new();
     private readonly List<ISceneListener> _sceneListeners = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Behaviour> _deferred = new();
@@ -109,16 +110,42 @@ public sealed class Director : IDisposable
 
     // ---- services and systems ---------------------------------------------------------
 
-    public void AddSystem(IEngineSystem system)
+    /// <summary>
+    /// Adds a system; within a stage, systems run by ascending <paramref name="order"/>, then in the
+    /// order they were added (the 3D renderer uses 0, UI 100, host overlays 1000).
+    /// </summary>
+    public void AddSystem(IEngineSystem system, int order = 0)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (_systems.Contains(system)) return;
+        int at = _systems.Count;
+        while (at > 0 && _systemOrder[at - 1] > order) at--;
+        _systems.Insert(at, system);
+        _systemOrder.Insert(at, order);
         if (system is ISceneListener l && !_sceneListeners.Contains(l)) _sceneListeners.Add(l);
     }
 
     public void RemoveSystem(IEngineSystem system)
     {
-        _systems.Remove(system);
+        int at = _systems.IndexOf(system);
+        if (at >= 0)
+        {
+            _systems.RemoveAt(at);
+            _systemOrder.RemoveAt(at);
+        }
         if (system is ISceneListener l) _sceneListeners.Remove(l);
+    }
+
+    /// <summary>Whether the window has the focus; hosts report changes (a level pauses when it is lost).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        if (!focused) Input.ReleaseAll();
+        FocusChanged?.Invoke(focused);
     }
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
