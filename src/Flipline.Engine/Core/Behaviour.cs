@@ -13,10 +13,10 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool Live;
-    internal bool Started;
-    internal bool StartQueued;
+    internal bool CreatedFlag;
+    internal bool LiveFlag;
+    internal bool StartedFlag;
+    internal bool StartQueuedFlag;
     internal readonly int[] Slots = { -1, -1, -1 };
     internal readonly CallbackSet Callbacks;
 
@@ -41,35 +41,51 @@ public abstract class Behaviour : Component
     // ---- callbacks, in frame order --------------------------------------------------------
 
     /// <summary>Once, when the object is first active (before any "before first frame").</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Each time the behaviour becomes active and enabled.</summary>
-    protected internal virtual void OnShown() { }
+    protected virtual void OnShown() { }
 
     /// <summary>Each time the behaviour stops being active and enabled.</summary>
-    protected internal virtual void OnHidden() { }
+    protected virtual void OnHidden() { }
 
     /// <summary>Just before the behaviour's first frame update (or physics step).</summary>
-    protected internal virtual void BeforeFirstFrame() { }
+    protected virtual void BeforeFirstFrame() { }
 
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void AfterFrame() { }
+    protected virtual void AfterFrame() { }
 
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
-    protected internal virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnTriggerLeft(Collider other) { }
 
-    protected internal virtual void OnCollisionBegan(Collision collision) { }
+    protected virtual void OnCollisionBegan(Collision collision) { }
 
     /// <summary>The animator's inverse-kinematics pass for one of its layers.</summary>
-    protected internal virtual void OnIkPass(int layer) { }
+    protected virtual void OnIkPass(int layer) { }
 
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+
+    // The frame loop calls through these so the callbacks can stay protected.
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnShown() => OnShown();
+    internal void CallOnHidden() => OnHidden();
+    internal void CallBeforeFirstFrame() => BeforeFirstFrame();
+    internal void CallOnPhysicsStep() => OnPhysicsStep();
+    internal void CallOnFrame() => OnFrame();
+    internal void CallAfterFrame() => AfterFrame();
+    internal void CallOnAppQuit() => OnAppQuit();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void CallOnTriggerLeft(Collider other) => OnTriggerLeft(other);
+    internal void CallOnCollisionBegan(Collision collision) => OnCollisionBegan(collision);
+    internal void CallOnIkPass(int layer) => OnIkPass(layer);
 
     // ---- routines -------------------------------------------------------------------------
 
@@ -135,13 +151,13 @@ internal sealed class CallbackSet
         }
         return new CallbackSet
         {
-            Frame = Overrides(nameof(Behaviour.OnFrame)),
-            AfterFrame = Overrides(nameof(Behaviour.AfterFrame)),
-            PhysicsStep = Overrides(nameof(Behaviour.OnPhysicsStep)),
-            BeforeFirstFrame = Overrides(nameof(Behaviour.BeforeFirstFrame)),
-            Ik = Overrides(nameof(Behaviour.OnIkPass)),
-            Triggers = Overrides(nameof(Behaviour.OnTriggerEntered)) || Overrides(nameof(Behaviour.OnTriggerLeft)),
-            Collisions = Overrides(nameof(Behaviour.OnCollisionBegan)),
+            Frame = Overrides("OnFrame"),
+            AfterFrame = Overrides("AfterFrame"),
+            PhysicsStep = Overrides("OnPhysicsStep"),
+            BeforeFirstFrame = Overrides("BeforeFirstFrame"),
+            Ik = Overrides("OnIkPass"),
+            Triggers = Overrides("OnTriggerEntered") || Overrides("OnTriggerLeft"),
+            Collisions = Overrides("OnCollisionBegan"),
         };
     });
 }

@@ -230,12 +230,12 @@ public sealed class Director : IDisposable
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            b.StartQueued = false;
-            if (!b.Live || b.Started) continue;
-            b.Started = true;
+            b.StartQueuedFlag = false;
+            if (!b.LiveFlag || b.StartedFlag) continue;
+            b.StartedFlag = true;
             if (!b.Callbacks.BeforeFirstFrame) continue;
-            try { b.BeforeFirstFrame(); }
-            catch (Exception e) { Report(b, nameof(Behaviour.BeforeFirstFrame), e); }
+            try { b.CallBeforeFirstFrame(); }
+            catch (Exception e) { Report(b, "BeforeFirstFrame", e); }
         }
         _startQueue.Clear();
     }
@@ -314,8 +314,8 @@ public sealed class Director : IDisposable
         CollectAll(all, liveOnly: true);
         foreach (var b in all)
         {
-            try { b.OnAppQuit(); }
-            catch (Exception e) { Report(b, nameof(Behaviour.OnAppQuit), e); }
+            try { b.CallOnAppQuit(); }
+            catch (Exception e) { Report(b, "OnAppQuit", e); }
         }
         Return(all);
         RunSystems(FrameStage.EndOfFrame);
@@ -398,40 +398,40 @@ public sealed class Director : IDisposable
 
     private void Create(Behaviour b)
     {
-        if (b.Created || b.IsDestroyed || !b.IsAttached || !b.Owner.ActiveInHierarchy) return;
-        b.Created = true;
-        try { b.OnCreate(); }
-        catch (Exception e) { Report(b, nameof(Behaviour.OnCreate), e); }
+        if (b.CreatedFlag || b.IsDestroyed || !b.IsAttached || !b.Owner.ActiveInHierarchy) return;
+        b.CreatedFlag = true;
+        try { b.CallOnCreate(); }
+        catch (Exception e) { Report(b, "OnCreate", e); }
     }
 
     private void Refresh(Behaviour b)
     {
         bool alive = !b.IsDestroyed && b.IsAttached;
         bool objectActive = alive && b.Owner.ActiveInHierarchy;
-        bool should = objectActive && b.Created && b.Enabled;
-        if (should && !b.Live)
+        bool should = objectActive && b.CreatedFlag && b.Enabled;
+        if (should && !b.LiveFlag)
         {
-            b.Live = true;
+            b.LiveFlag = true;
             if (b.Callbacks.Frame) _frameList.Add(b);
             if (b.Callbacks.AfterFrame) _afterFrameList.Add(b);
             if (b.Callbacks.PhysicsStep) _physicsList.Add(b);
-            if (!b.Started && !b.StartQueued)
+            if (!b.StartedFlag && !b.StartQueuedFlag)
             {
-                b.StartQueued = true;
+                b.StartQueuedFlag = true;
                 _startQueue.Add(b);
             }
-            try { b.OnShown(); }
-            catch (Exception e) { Report(b, nameof(Behaviour.OnShown), e); }
+            try { b.CallOnShown(); }
+            catch (Exception e) { Report(b, "OnShown", e); }
         }
-        else if (!should && b.Live)
+        else if (!should && b.LiveFlag)
         {
-            b.Live = false;
+            b.LiveFlag = false;
             _frameList.Remove(b);
             _afterFrameList.Remove(b);
             _physicsList.Remove(b);
             if (!objectActive) Routines.StopAll(b);
-            try { b.OnHidden(); }
-            catch (Exception e) { Report(b, nameof(Behaviour.OnHidden), e); }
+            try { b.CallOnHidden(); }
+            catch (Exception e) { Report(b, "OnHidden", e); }
         }
         else if (!objectActive)
         {
@@ -442,7 +442,7 @@ public sealed class Director : IDisposable
     private static void Collect(SceneObject obj, List<Behaviour> into, bool liveOnly)
     {
         foreach (var c in obj.Components)
-            if (c is Behaviour b && (!liveOnly || b.Live)) into.Add(b);
+            if (c is Behaviour b && (!liveOnly || b.LiveFlag)) into.Add(b);
         foreach (var child in obj.Transform.ChildList) Collect(child.Owner, into, liveOnly);
     }
 
@@ -474,9 +474,9 @@ public sealed class Director : IDisposable
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { Live: true } b || !b.Callbacks.Triggers) continue;
-            try { b.OnTriggerEntered(other); }
-            catch (Exception e) { b.Owner.Director?.Report(b, nameof(Behaviour.OnTriggerEntered), e); }
+            if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Triggers) continue;
+            try { b.CallOnTriggerEntered(other); }
+            catch (Exception e) { b.Owner.Director?.Report(b, "OnTriggerEntered", e); }
         }
     }
 
@@ -485,9 +485,9 @@ public sealed class Director : IDisposable
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { Live: true } b || !b.Callbacks.Triggers) continue;
-            try { b.OnTriggerLeft(other); }
-            catch (Exception e) { b.Owner.Director?.Report(b, nameof(Behaviour.OnTriggerLeft), e); }
+            if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Triggers) continue;
+            try { b.CallOnTriggerLeft(other); }
+            catch (Exception e) { b.Owner.Director?.Report(b, "OnTriggerLeft", e); }
         }
     }
 
@@ -496,9 +496,9 @@ public sealed class Director : IDisposable
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { Live: true } b || !b.Callbacks.Collisions) continue;
-            try { b.OnCollisionBegan(collision); }
-            catch (Exception e) { b.Owner.Director?.Report(b, nameof(Behaviour.OnCollisionBegan), e); }
+            if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Collisions) continue;
+            try { b.CallOnCollisionBegan(collision); }
+            catch (Exception e) { b.Owner.Director?.Report(b, "OnCollisionBegan", e); }
         }
     }
 
@@ -507,9 +507,9 @@ public sealed class Director : IDisposable
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { Live: true } b || !b.Callbacks.Ik) continue;
-            try { b.OnIkPass(layer); }
-            catch (Exception e) { b.Owner.Director?.Report(b, nameof(Behaviour.OnIkPass), e); }
+            if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Ik) continue;
+            try { b.CallOnIkPass(layer); }
+            catch (Exception e) { b.Owner.Director?.Report(b, "OnIkPass", e); }
         }
     }
 
@@ -548,9 +548,9 @@ public sealed class Director : IDisposable
         foreach (var b in list) Refresh(b);
         foreach (var b in list)
         {
-            if (!b.Created) continue;
-            try { b.OnDestroyed(); }
-            catch (Exception e) { Report(b, nameof(Behaviour.OnDestroyed), e); }
+            if (!b.CreatedFlag) continue;
+            try { b.CallOnDestroyed(); }
+            catch (Exception e) { Report(b, "OnDestroyed", e); }
         }
         Return(list);
         DetachComponents(obj);
@@ -568,10 +568,10 @@ public sealed class Director : IDisposable
         {
             director.Refresh(b);
             director.Routines.StopAll(b);
-            if (b.Created)
+            if (b.CreatedFlag)
             {
-                try { b.OnDestroyed(); }
-                catch (Exception e) { director.Report(b, nameof(Behaviour.OnDestroyed), e); }
+                try { b.CallOnDestroyed(); }
+                catch (Exception e) { director.Report(b, "OnDestroyed", e); }
             }
         }
         try { c.OnDetached(); }
@@ -644,14 +644,14 @@ public sealed class Director : IDisposable
                 {
                     switch (_kind)
                     {
-                        case 0: b.OnFrame(); break;
-                        case 1: b.AfterFrame(); break;
-                        default: b.OnPhysicsStep(); break;
+                        case 0: b.CallOnFrame(); break;
+                        case 1: b.CallAfterFrame(); break;
+                        default: b.CallOnPhysicsStep(); break;
                     }
                 }
                 catch (Exception e)
                 {
-                    director.Report(b, _kind switch { 0 => nameof(Behaviour.OnFrame), 1 => nameof(Behaviour.AfterFrame), _ => nameof(Behaviour.OnPhysicsStep) }, e);
+                    director.Report(b, _kind switch { 0 => "OnFrame", 1 => "AfterFrame", _ => "OnPhysicsStep" }, e);
                 }
             }
             _iterating--;
