@@ -1,1 +1,0 @@
-namespace Flipline.Game; internal static class Placeholder { }
