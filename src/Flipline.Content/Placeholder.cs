@@ -1,1 +1,0 @@
-namespace Flipline.Content; internal static class Placeholder { }
