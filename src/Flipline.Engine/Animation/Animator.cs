@@ -12,7 +12,10 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// <summary>
 /// Plays a controller's state machines on the bones below its object: parameters, layers with
 /// weights and masks, clips and blend trees, cross-faded transitions, then inverse kinematics and
-/// look-at after the behaviours' IK pass. A disabled animator leaves the bones alone.
+/// look-at after the behaviours' IK pass (only for layers with <see cref="AnimatorLayer.IkPass"/>).
+/// While enabled it owns the rotations of its bones: each frame starts again from the rest pose, so
+/// IK never builds on the last frame's result. A disabled animator leaves the bones alone (a
+/// ragdoll can take over); the animated object's own transform is never written.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
@@ -203,10 +206,13 @@ public sealed partial class Animator : Behaviour
         Enter(l, index, float.IsFinite(normalizedTime) ? normalizedTime : 0f);
     }
 
-    /// <summary>Cross-fades to a state over <paramref name="duration"/> seconds; layer -1 means the first layer that has it.</summary>
+    /// <summary>
+    /// Cross-fades to a state over <paramref name="duration"/> seconds (of animator time); layer -1
+    /// means the first layer that has it. Asking again for the state already faded to changes nothing.
+    /// </summary>
     public void CrossFade(string state, float duration, int layer = -1, float normalizedOffset = 0f)
     {
-        if (!FindState(state, layer, out var l, out int index)) return;
+        if (!FindState(state, layer, out var l, out int index) || l.Next == index) return;
         BeginTransition(l, index, duration, float.IsFinite(normalizedOffset) ? normalizedOffset : 0f);
     }
 

@@ -32,11 +32,13 @@ public sealed partial class Animator
 
     private static GoalState Goal() => new() { Rotation = Quaternion.Identity };
 
+    /// <summary>The world point the hand or foot reaches for, by the goal's position weight.</summary>
     public void SetIkPosition(IkGoal goal, Vector3 position)
     {
         if ((uint)goal < 4u && TwoBoneIk.IsFinite(position)) _goals[(int)goal].Position = position;
     }
 
+    /// <summary>The world rotation the hand or foot bone takes, by the goal's rotation weight.</summary>
     public void SetIkRotation(IkGoal goal, Quaternion rotation)
     {
         if ((uint)goal >= 4u) return;
