@@ -1,1 +1,132 @@
-namespace Flipline.App; internal static class Program { private static int Main() => 0; }
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Flipline.Content;
+using Flipline.Engine.Core;
+using Flipline.Engine.Hosting;
+
+namespace Flipline.App;
+
+internal static class Program
+{
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitUsage = 2;
+
+    private static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Flipline: {error}");
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        Log.SetClock(() => DateTime.Now);
+        var paths = AppPaths.ForUser(options.DataDir);
+        try
+        {
+            Log.OpenFile(Path.Combine(paths.StateDir, "flipline.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"log file cannot be opened in {paths.StateDir}: {e.Message}");
+        }
+
+        try
+        {
+            Log.Info($"Flipline {Version()} ({(options.Headless ? "headless" : "window")}): data {paths.DataDir}, " +
+                $"cache {paths.CacheDir}, state {paths.StateDir}, screenshots {paths.PicturesDir}");
+            return options.Headless ? RunHeadless(options, paths) : RunWindow(options, paths);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(AppOptions options, AppPaths paths)
+    {
+        using var director = new Director();
+        AppSystems.AddCommonSystems(director, paths);
+        ContentCatalog.Register(director);
+        if (!StartScene(director, options.Scene)) return ExitFailed;
+
+        using var host = new HeadlessHost(director, 1f / 60f);
+        bool stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Volatile.Write(ref stop, true); };
+        long limit = options.Frames ?? long.MaxValue;
+        for (long i = 0; i < limit && !director.QuitRequested && !Volatile.Read(ref stop); i++) host.Step();
+        director.Quit();
+        Log.Info($"ran {host.Frame} frames");
+        return ExitOk;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunWindow(AppOptions options, AppPaths paths)
+    {
+        var director = new Director();
+        AppSystems.AddCommonSystems(director, paths);
+        ContentCatalog.Register(director);
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(director, paths, new WindowOptions
+            {
+                FrameLimit = options.Frames ?? (options.Screenshot is null ? null : AppOptions.DefaultScreenshotFrames),
+                FinalScreenshotPath = options.Screenshot,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            director.Dispose();
+            return ExitFailed;
+        }
+
+        try
+        {
+            AppSystems.AddWindowSystems(director);
+            if (!StartScene(director, options.Scene)) return ExitFailed;
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
+            bool ok = host.Run();
+            Log.Info($"ran {host.Frames} frames");
+            return ok ? ExitOk : ExitFailed;
+        }
+        finally
+        {
+            // Objects and services go first, while the window's GPU context still exists.
+            director.Dispose();
+            host.Dispose();
+        }
+    }
+
+    private static bool StartScene(Director director, string? requested)
+    {
+        var name = requested ?? director.Catalog.NameAt(0);
+        if (name is null)
+        {
+            Log.Error("no scene to start: the build list is empty");
+            return false;
+        }
+        if (director.LoadSceneNow(name)) return true;
+        Log.Error($"start scene \"{name}\" could not be loaded; exiting");
+        return false;
+    }
+
+    private static string Version()
+    {
+        var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(info)) return "0.0.0";
+        // "1.2.3+<commit>": keep a short commit id.
+        int plus = info.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 && info.Length > plus + 8 ? info[..(plus + 8)] : info;
+    }
+}

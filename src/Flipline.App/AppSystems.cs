@@ -1,0 +1,29 @@
+using System.Runtime.CompilerServices;
+using Flipline.Engine.Core;
+using Flipline.Engine.Hosting;
+using Flipline.Engine.Storage;
+
+namespace Flipline.App;
+
+/// <summary>
+/// The one place where the program's engine systems are put together, for the window and for
+/// headless runs. Backends that need the window are added only in <see cref="AddWindowSystems"/>,
+/// so a headless run never loads them.
+/// </summary>
+internal static class AppSystems
+{
+    /// <summary>Systems every run has (simulation, storage, game services).</summary>
+    public static void AddCommonSystems(Director director, AppPaths paths)
+    {
+        director.SetService(paths);
+        SavedProgress.Attach(director, paths);
+    }
+
+    /// <summary>Systems that draw, play sound or read the window; the window is open when this runs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void AddWindowSystems(Director director)
+    {
+        // Until the 3D renderer is composed here, the scene is drawn plainly.
+        director.AddSystem(new PlainSceneDrawer(director), order: 0);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+
+namespace Flipline.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class AppOptions
+{
+    public string? Scene { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? DataDir { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+}
+
+/// <summary>
+/// Parses the program's options from a table: each option has a name, an optional value and a
+/// line of help, so a new option is one more row.
+/// </summary>
+internal static class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Func<AppOptions, string, string?> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new("--scene", "NAME", "start in this scene (default: the first scene of the build list)",
+            (o, v) => { o.Scene = v; return null; }),
+        new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
+            (o, _) => { o.Headless = true; return null; }),
+        new("--frames", "N", "run N frames, then exit",
+            (o, v) => PositiveInt(v, n => o.Frames = n)),
+        new("--screenshot", "PATH", $"save a screenshot to PATH after the last frame (frame {AppOptions.DefaultScreenshotFrames} unless --frames says), then exit",
+            (o, v) => { o.Screenshot = v; return null; }),
+        new("--data-dir", "DIR", "keep saved progress, cache, logs and screenshots below DIR",
+            (o, v) => { o.DataDir = v; return null; }),
+        new("--help", null, "show this help and exit",
+            (o, _) => { o.Help = true; return null; }),
+    };
+
+    public static string Usage { get; } = BuildUsage();
+
+    /// <summary>The options, or the reason they are wrong.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var option = Array.Find(Options, o => o.Name == arg);
+            if (option is null) return (null, $"unknown option '{arg}'");
+            if (!seen.Add(option.Name)) return (null, $"{option.Name} is given twice");
+
+            string value = "";
+            if (option.Value is not null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    return (null, $"{option.Name} needs a value ({option.Value})");
+                value = args[++i];
+            }
+            var error = option.Apply(options, value);
+            if (error is not null) return (null, $"{option.Name}: {error}");
+        }
+        if (options.Headless && options.Screenshot is not null)
+            return (null, "--screenshot needs the window; it cannot be used with --headless");
+        return (options, null);
+    }
+
+    private static string? PositiveInt(string text, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            return $"'{text}' is not a whole number of at least 1";
+        set(n);
+        return null;
+    }
+
+    private static string BuildUsage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("Usage: Flipline [options]\n\nOptions:\n");
+        int width = Options.Max(o => Left(o).Length) + 2;
+        foreach (var o in Options) sb.Append("  ").Append(Left(o).PadRight(width)).Append(o.Help).Append('\n');
+        return sb.ToString();
+
+        static string Left(Option o) => o.Value is null ? o.Name : $"{o.Name} {o.Value}";
+    }
+}
