@@ -235,6 +235,15 @@ public sealed class Transform : Component
         if (wasActive != Owner.ActiveInHierarchy) Owner.OnHierarchyActiveChanged();
     }
 
+    /// <summary>Sets the local pose bit for bit, without renormalising (scene documents restore stored poses exactly).</summary>
+    internal void SetLocalPoseExact(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        Invalidate();
+    }
+
     internal void SetParentRaw(Transform? parent)
     {
         _parent = parent;

@@ -1,0 +1,149 @@
+using System.Text;
+using System.Text.Json;
+using Flipline.Engine.Core;
+
+namespace Flipline.Engine.Content;
+
+/// <summary>
+/// A parsed scene document: JSON that passed the size and syntax checks. It can be checked against
+/// a registry, built into a scene, or instantiated below a parent any number of times (templates).
+/// </summary>
+public sealed class SceneDocument
+{
+    private const string Unnamed = "(unnamed)";
+
+    private readonly JsonElement _root;
+
+    private SceneDocument(JsonElement root, string name, SceneDocumentOptions options)
+    {
+        _root = root;
+        Name = name;
+        Options = options;
+    }
+
+    /// <summary>The name used in messages: the one given when parsing, else the document's own.</summary>
+    public string Name { get; }
+
+    public SceneDocumentOptions Options { get; }
+
+    public static SceneDocument Parse(string text, string? name = null, SceneDocumentOptions? options = null) =>
+        Parse(ToUtf8(text, name ?? Unnamed, options ?? SceneDocumentOptions.Default), name, options);
+
+    public static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string? name = null, SceneDocumentOptions? options = null)
+    {
+        options ??= SceneDocumentOptions.Default;
+        using var doc = Open(utf8, name ?? Unnamed, options);
+        var root = doc.RootElement.Clone();
+        return new SceneDocument(root, name ?? OwnName(root) ?? Unnamed, options);
+    }
+
+    /// <summary>Checks everything a build would check (types, fields, references, assets) without creating objects.</summary>
+    public void Validate(ComponentRegistry registry, IAssetResolver? assets = null) =>
+        new ReadContext(Name, registry, assets, Options).Plan(_root);
+
+    /// <summary>Creates the document's objects at the top of a scene that is being built.</summary>
+    public IReadOnlyList<SceneObject> Build(Scene scene, ComponentRegistry registry, IAssetResolver? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var ctx = new ReadContext(Name, registry, assets, Options);
+        ctx.Plan(_root);
+        return ctx.Build(scene, null);
+    }
+
+    /// <summary>
+    /// Creates the document's objects below <paramref name="parent"/> (or at the top of the current
+    /// scene) while the game runs. Their behaviours are created once all of them are attached.
+    /// </summary>
+    public IReadOnlyList<SceneObject> Instantiate(ComponentRegistry registry, IAssetResolver? assets = null, Transform? parent = null)
+    {
+        var ctx = new ReadContext(Name, registry, assets, Options);
+        ctx.Plan(_root);
+        var director = parent?.Owner.Director ?? Director.Current;
+        director?.BeginDefer();
+        try
+        {
+            return ctx.Build(null, parent);
+        }
+        finally
+        {
+            director?.EndDefer();
+        }
+    }
+
+    /// <summary>Reads a document straight into a scene being built, without keeping the parsed JSON.</summary>
+    internal static void BuildInto(Scene scene, ReadOnlyMemory<byte> utf8, string name, ComponentRegistry registry, IAssetResolver? assets, SceneDocumentOptions options)
+    {
+        using var doc = Open(utf8, name, options);
+        var ctx = new ReadContext(name, registry, assets, options);
+        ctx.Plan(doc.RootElement);
+        ctx.Build(scene, null);
+    }
+
+    internal static byte[] ToUtf8(string text, string name, SceneDocumentOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        // Every character takes at least one byte, so a long text is refused before it is encoded.
+        long bytes = text.Length > options.MaxBytes ? text.Length : Encoding.UTF8.GetByteCount(text);
+        if (bytes > options.MaxBytes) throw TooLarge(name, bytes, options);
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    private static JsonDocument Open(ReadOnlyMemory<byte> utf8, string name, SceneDocumentOptions options)
+    {
+        if (utf8.Length > options.MaxBytes) throw TooLarge(name, utf8.Length, options);
+        var span = utf8.Span;
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) utf8 = utf8[3..];
+        try
+        {
+            return JsonDocument.Parse(utf8, new JsonDocumentOptions
+            {
+                MaxDepth = options.JsonDepth,
+                CommentHandling = JsonCommentHandling.Disallow,
+                AllowTrailingCommas = false,
+            });
+        }
+        catch (JsonException x)
+        {
+            var message = x.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            var where = x.LineNumber is { } line ? $" at line {line + 1}, position {(x.BytePositionInLine ?? 0) + 1}" : "";
+            throw new SceneDocumentException(name, null, null, null, $"malformed JSON{where}: {message}");
+        }
+    }
+
+    private static SceneDocumentException TooLarge(string name, long bytes, SceneDocumentOptions options) =>
+        new(name, null, null, null, $"the document is {bytes} bytes, over the limit of {options.MaxBytes}");
+
+    private static string? OwnName(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+}
+
+/// <summary>A scene built from a document: text, bytes, or a loader that fetches the bytes when the scene loads.</summary>
+public sealed class DocumentSceneSource : SceneSource
+{
+    private readonly Func<ReadOnlyMemory<byte>> _load;
+    private readonly ComponentRegistry _registry;
+    private readonly IAssetResolver? _assets;
+    private readonly SceneDocumentOptions _options;
+
+    public DocumentSceneSource(string name, Func<ReadOnlyMemory<byte>> load, ComponentRegistry registry, IAssetResolver? assets = null, SceneDocumentOptions? options = null)
+    {
+        Name = name;
+        _load = load;
+        _registry = registry;
+        _assets = assets;
+        _options = options ?? SceneDocumentOptions.Default;
+    }
+
+    public DocumentSceneSource(string name, byte[] utf8, ComponentRegistry registry, IAssetResolver? assets = null, SceneDocumentOptions? options = null)
+        : this(name, () => utf8, registry, assets, options) { }
+
+    public DocumentSceneSource(string name, string text, ComponentRegistry registry, IAssetResolver? assets = null, SceneDocumentOptions? options = null)
+        : this(name, () => SceneDocument.ToUtf8(text, name, options ?? SceneDocumentOptions.Default), registry, assets, options) { }
+
+    public override string Name { get; }
+
+    public override void Build(Scene scene) => SceneDocument.BuildInto(scene, _load(), Name, _registry, _assets, _options);
+}
