@@ -13,11 +13,15 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
     /// <summary>How many clips can sound at once; more still keep time but are not heard.</summary>
     public const int DefaultVoices = 64;
 
+    /// <summary>How long a clip that ended on time is still handed to the backend, which runs a little behind.</summary>
+    public const float DrainSeconds = 0.5f;
+
     /// <summary>Order among the systems of <see cref="FrameStage.AfterLateUpdate"/>: after the others.</summary>
     public const int SystemOrder = 900;
 
     private readonly List<AudioSource> _sounding = new();
     private readonly List<AudioSource> _starts = new();
+    private readonly List<(int Slot, VoiceParams Voice, float Left)> _draining = new();
     private readonly Queue<int> _freeSlots;
     private readonly MixSnapshot _snapshot;
     private Director? _director;
@@ -108,6 +112,18 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
 
         var voices = _snapshot.Voices;
         Array.Clear(voices);
+        for (int i = _draining.Count - 1; i >= 0; i--)
+        {
+            var (slot, voice, left) = _draining[i];
+            if (left <= 0f)
+            {
+                _draining.RemoveAt(i);
+                ReleaseSlot(slot);
+                continue;
+            }
+            voices[slot] = voice;
+            _draining[i] = (slot, voice, Paused ? left : left - realDelta);
+        }
         for (int i = 0; i < _sounding.Count; i++) _sounding[i].Publish(voices);
         _snapshot.MasterVolume = _master;
         _snapshot.Paused = Paused;
@@ -148,6 +164,12 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
             Log.Warning($"more than {Capacity} sounds at once; the newest are not heard");
         }
         return -1;
+    }
+
+    /// <summary>Keeps publishing a finished voice for a while before its slot is free again.</summary>
+    internal void Drain(int slot, VoiceParams voice)
+    {
+        if (slot >= 0 && slot < Capacity) _draining.Add((slot, voice, DrainSeconds));
     }
 
     internal void ReleaseSlot(int slot)

@@ -235,21 +235,34 @@ public sealed class AudioSource : Component
     internal bool Advance(double frames)
     {
         double step = frames * _pitch;
+        float gain = Mute ? 0f : _volume;
         if (_state == PlayState.Playing)
         {
             int len = _main.Clip!.Frames;
             _main.Position += step;
             if (_main.Position >= len - 1e-3)
             {
-                if (Loop && len > 0) _main.Position %= len;
-                else StopMain();
+                if (Loop && len > 0)
+                {
+                    _main.Position %= len;
+                }
+                else
+                {
+                    // The audio thread runs a little behind; let it play the clip out.
+                    _mixer!.Drain(_main.Slot, Params(in _main, gain, false, false));
+                    _main.Slot = -1;
+                    StopMain();
+                }
             }
         }
         for (int i = _shotCount - 1; i >= 0; i--)
         {
             ref var shot = ref _shots![i];
             shot.Position += step;
-            if (shot.Position >= shot.Clip!.Frames - 1e-3) RemoveShot(i);
+            if (shot.Position < shot.Clip!.Frames - 1e-3) continue;
+            _mixer!.Drain(shot.Slot, Params(in shot, gain * shot.Scale, false, false));
+            shot.Slot = -1;
+            RemoveShot(i);
         }
         return _state != PlayState.Stopped || _shotCount > 0;
     }
@@ -264,9 +277,13 @@ public sealed class AudioSource : Component
 
     private void Write(VoiceParams[] voices, in Voice v, float gain, bool loop, bool held)
     {
-        if ((uint)v.Slot >= (uint)voices.Length) return;
+        if ((uint)v.Slot < (uint)voices.Length) voices[v.Slot] = Params(in v, gain, loop, held);
+    }
+
+    private VoiceParams Params(in Voice v, float gain, bool loop, bool held)
+    {
         var clip = v.Clip!;
-        voices[v.Slot] = new VoiceParams
+        return new VoiceParams
         {
             Samples = clip.Data,
             Channels = clip.Channels,

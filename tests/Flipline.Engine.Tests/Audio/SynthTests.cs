@@ -147,20 +147,34 @@ public sealed class SynthTests
         Assert.True(MathF.Abs(repaired[0] - repaired[^1]) <= Synth.LargestStep(repaired));
     }
 
-    public static TheoryData<string, float[], float> Loops => new()
+    /// <summary>Recipes by name: theory rows carry names only, the samples are made in the test.</summary>
+    private static readonly Dictionary<string, Func<float[]>> Recipes = new()
     {
-        { "engine idle", SoundKit.EngineLayer(28f, 1f, 0f, 1), 1f },
-        { "engine high", SoundKit.EngineLayer(90f, 0.75f, 1f, 2), 0.75f },
-        { "music", SoundKit.MusicLoop(new MusicLoopSpec { Bpm = 120, Bars = 2 }), 4f },
-        { "chain", SoundKit.Chain(0.5f, 24f, 3), 0.5f },
-        { "skid", SoundKit.Skid(0.8f, 4), 0.8f },
-        { "siren", SoundKit.Siren(1.2f), 1.2f },
+        ["engine idle"] = () => SoundKit.EngineLayer(28f, 1f, 0f, 1),
+        ["engine high"] = () => SoundKit.EngineLayer(90f, 0.75f, 1f, 2),
+        ["music"] = () => SoundKit.MusicLoop(new MusicLoopSpec { Bpm = 120, Bars = 2 }),
+        ["chain"] = () => SoundKit.Chain(0.5f, 24f, 3),
+        ["skid"] = () => SoundKit.Skid(0.8f, 4),
+        ["siren"] = () => SoundKit.Siren(1.2f),
+        ["hit"] = () => SoundKit.Hit(1),
+        ["click"] = SoundKit.Click,
+        ["coin"] = SoundKit.Coin,
+        ["whoosh"] = () => SoundKit.Whoosh(0.6f, 2),
+        ["success"] = SoundKit.SuccessJingle,
+        ["fail"] = SoundKit.FailJingle,
+        ["kick"] = SoundKit.Kick,
     };
 
     [Theory]
-    [MemberData(nameof(Loops))]
-    public void Loops_have_their_length_a_sane_level_and_no_seam(string what, float[] loop, float seconds)
+    [InlineData("engine idle", 1f)]
+    [InlineData("engine high", 0.75f)]
+    [InlineData("music", 4f)]
+    [InlineData("chain", 0.5f)]
+    [InlineData("skid", 0.8f)]
+    [InlineData("siren", 1.2f)]
+    public void Loops_have_their_length_a_sane_level_and_no_seam(string what, float seconds)
     {
+        var loop = Recipes[what]();
         Assert.InRange(loop.Length, Synth.Frames(seconds) - 2, Synth.Frames(seconds) + 2);
         Assert.InRange(Synth.Peak(loop), 0.5f, 0.95f);
         Assert.True(Synth.Rms(loop) > 0.05f, $"{what} is too quiet");
@@ -176,22 +190,18 @@ public sealed class SynthTests
         Assert.Equal(SoundKit.MusicLoop(spec), SoundKit.MusicLoop(spec));
     }
 
-    public static TheoryData<string, float[], float, float> Effects => new()
-    {
-        // name, samples, shortest and longest length in seconds
-        { "hit", SoundKit.Hit(1), 0.2f, 0.6f },
-        { "click", SoundKit.Click(), 0.01f, 0.06f },
-        { "coin", SoundKit.Coin(), 0.3f, 0.6f },
-        { "whoosh", SoundKit.Whoosh(0.6f, 2), 0.55f, 0.65f },
-        { "success", SoundKit.SuccessJingle(), 0.6f, 1.5f },
-        { "fail", SoundKit.FailJingle(), 0.8f, 2f },
-        { "kick", SoundKit.Kick(), 0.2f, 0.4f },
-    };
-
     [Theory]
-    [MemberData(nameof(Effects))]
-    public void Effects_fit_their_length_and_end_quietly(string what, float[] s, float shortest, float longest)
+    // name, shortest and longest length in seconds
+    [InlineData("hit", 0.2f, 0.6f)]
+    [InlineData("click", 0.01f, 0.06f)]
+    [InlineData("coin", 0.3f, 0.6f)]
+    [InlineData("whoosh", 0.55f, 0.65f)]
+    [InlineData("success", 0.6f, 1.5f)]
+    [InlineData("fail", 0.8f, 2f)]
+    [InlineData("kick", 0.2f, 0.4f)]
+    public void Effects_fit_their_length_and_end_quietly(string what, float shortest, float longest)
     {
+        var s = Recipes[what]();
         Assert.InRange(s.Length / (float)Rate, shortest, longest);
         Assert.InRange(Synth.Peak(s), 0.3f, 1f);
         Assert.All(s, v => Assert.True(float.IsFinite(v)));

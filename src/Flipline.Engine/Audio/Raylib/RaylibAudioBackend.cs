@@ -17,6 +17,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Frames per stream buffer: about 23 ms at 44.1 kHz (the device may ask for more).</summary>
     public const int BufferFrames = 1024;
 
+    /// <summary>What the stream's default pan leaves of each side: 0.5 × 0.5 × (3 − 0.25).</summary>
+    private const float CentrePanLevel = 0.6875f;
+
     private static readonly object Gate = new();
     private static volatile RaylibAudioBackend? _open;
 
@@ -73,6 +76,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 reason = "the output stream could not be made";
                 return null;
             }
+            // The stream's centre pan scales both sides by 0.6875; give that back so full scale stays full scale.
+            SetAudioStreamVolume(backend._stream, 1f / CentrePanLevel);
             _open = backend;
             SetAudioStreamCallback(backend._stream, &Fill);
             PlayAudioStream(backend._stream);
