@@ -3,8 +3,8 @@ using Flipline.Engine.Core;
 namespace Flipline.Engine.Audio;
 
 /// <summary>
-/// Plays clips on an object: one main clip (<see cref="Play"/>, looped or not) and any number of
-/// overlapping one-shots. Volume, pitch, mute and loop apply live. The source stops when its object
+/// Plays clips on an object: one main clip (<see cref="Play"/>, looped or not) and up to eight
+/// overlapping one-shots (the oldest gives way). Volume, pitch, mute and loop apply live. The source stops when its object
 /// is hidden or destroyed; a source with <see cref="PlayOnStart"/> starts each time its object is
 /// shown. Time runs on the real frame time, so sounds go on while the game's time is stopped.
 /// </summary>
@@ -129,7 +129,7 @@ public sealed class AudioSource : Component
         if (!CanSound()) return;
         var mixer = Mixer();
         if (mixer is null) return;
-        if (_state == PlayState.Stopped) _main.Slot = mixer.AcquireSlot();
+        if (_state == PlayState.Stopped || _main.Slot < 0) _main.Slot = mixer.AcquireSlot();
         _main.Clip = _clip;
         _main.Position = 0;
         _main.StartFrame = 0;

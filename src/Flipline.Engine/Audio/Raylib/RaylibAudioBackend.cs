@@ -81,6 +81,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _open = backend;
             SetAudioStreamCallback(backend._stream, &Fill);
             PlayAudioStream(backend._stream);
+            // The audio thread must not call into the runtime while it shuts down.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => backend.Dispose();
             reason = "";
             return backend;
         }
