@@ -22,6 +22,7 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
     private readonly List<AudioSource> _sounding = new();
     private readonly List<AudioSource> _starts = new();
     private readonly List<(int Slot, VoiceParams Voice, float Left)> _draining = new();
+    // A queue, so a freed slot is taken last and its voice has time to fade out first.
     private readonly Queue<int> _freeSlots;
     private readonly MixSnapshot _snapshot;
     private Director? _director;

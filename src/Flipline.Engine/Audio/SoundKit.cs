@@ -61,7 +61,7 @@ public static class SoundKit
         Synth.AddInto(body, rasp, 0, 0.12f + 0.12f * brightness);
 
         Synth.Saturate(body, 1.5f);
-        var loop = Synth.Seamless(body, overrun);
+        var loop = Synth.RemoveDc(Synth.Seamless(body, overrun));
         return Synth.Normalize(loop, 0.85f);
     }
 

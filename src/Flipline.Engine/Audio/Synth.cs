@@ -218,6 +218,17 @@ public static class Synth
         return max > 0f ? Gain(s, peak / max) : s;
     }
 
+    /// <summary>Takes out any constant offset (for loops, whose mean is the same on every pass).</summary>
+    public static float[] RemoveDc(float[] s)
+    {
+        if (s.Length == 0) return s;
+        double sum = 0;
+        foreach (var v in s) sum += v;
+        float mean = (float)(sum / s.Length);
+        for (int i = 0; i < s.Length; i++) s[i] -= mean;
+        return s;
+    }
+
     /// <summary>Bends peaks smoothly (tanh), for grit or to keep a mix in range.</summary>
     public static float[] Saturate(float[] s, float drive)
     {

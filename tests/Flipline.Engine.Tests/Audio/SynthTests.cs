@@ -178,6 +178,7 @@ public sealed class SynthTests
         Assert.InRange(loop.Length, Synth.Frames(seconds) - 2, Synth.Frames(seconds) + 2);
         Assert.InRange(Synth.Peak(loop), 0.5f, 0.95f);
         Assert.True(Synth.Rms(loop) > 0.05f, $"{what} is too quiet");
+        Assert.True(MathF.Abs(loop.Average()) < 0.005f, $"{what} sits off zero");
         float click = SeamClick(loop);
         Assert.True(click < 1.5f, $"{what} clicks at its seam ({click})");
     }
