@@ -1,0 +1,328 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Flipline.Engine.Core;
+
+namespace Flipline.Engine.Content;
+
+/// <summary>What a bundle's scenes and assets are read with.</summary>
+public sealed record BundleLoadOptions
+{
+    public static BundleLoadOptions Default { get; } = new();
+
+    public BundleLimits Limits { get; init; } = BundleLimits.Default;
+
+    /// <summary>The component types the bundle's scene documents may name.</summary>
+    public ComponentRegistry Registry { get; init; } = ComponentRegistry.Default;
+
+    /// <summary>Assets the installed program provides, asked for names the bundle does not carry.</summary>
+    public IAssetResolver? Fallback { get; init; }
+
+    public SceneDocumentOptions Documents { get; init; } = SceneDocumentOptions.Default;
+}
+
+/// <summary>
+/// A bundle read into memory: its scene documents (parsed and checked against the component
+/// registry) and its assets (decoded). Reading either succeeds whole or throws a
+/// <see cref="BundleException"/>; nothing is half loaded. Loaded into a director, its scenes can
+/// be loaded by name until it is unloaded.
+/// </summary>
+public sealed class Bundle
+{
+    private readonly Dictionary<string, BundleSceneSource> _scenes = new(StringComparer.Ordinal);
+    private readonly AssetLibrary _assets;
+    private readonly List<string> _scenePaths = new();
+    private readonly List<string> _assetNames = new();
+    private BundleRegistry? _registry;
+
+    private Bundle(string name, ContentHash hash, long size, IAssetResolver? fallback)
+    {
+        Name = name;
+        Hash = hash;
+        Size = size;
+        _assets = new AssetLibrary(fallback);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The content hash of the bundle file.</summary>
+    public ContentHash Hash { get; }
+
+    /// <summary>Size of the bundle file in bytes.</summary>
+    public long Size { get; }
+
+    /// <summary>True from loading into a director until <see cref="Unload"/>.</summary>
+    public bool IsLoaded => _registry is not null;
+
+    /// <summary>Raised on the main thread when the bundle is unloaded.</summary>
+    public event Action<Bundle>? Unloaded;
+
+    public IReadOnlyList<string> ScenePaths => _scenePaths;
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
+
+    public IReadOnlyList<string> AssetNames => _assetNames;
+
+    public string[] GetAllScenePaths() => _scenePaths.ToArray();
+
+    /// <summary>The scene with this name or entry path, or null.</summary>
+    public SceneSource? FindScene(string nameOrPath)
+    {
+        if (_scenes.TryGetValue(nameOrPath, out var s)) return s;
+        foreach (var scene in _scenes.Values)
+            if (scene.Path == nameOrPath) return scene;
+        return null;
+    }
+
+    public bool Contains(string assetName) => _assetNames.Contains(assetName);
+
+    /// <summary>The bundle's asset of this name and type, or null (also once unloaded).</summary>
+    public Asset? LoadAsset(string name, Type type)
+    {
+        if (!IsLoaded) return null;
+        foreach (var a in _assets.Assets)
+            if (a.Name == name && type.IsInstanceOfType(a)) return a;
+        return null;
+    }
+
+    public T? LoadAsset<T>(string name) where T : Asset => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>
+    /// Unloads the bundle: its scenes can no longer be loaded and its name is free again. With
+    /// <paramref name="unloadAllLoadedObjects"/> its assets are let go as well, so later look-ups
+    /// find nothing; objects built earlier keep what they already hold.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        var registry = _registry;
+        if (registry is null) return;
+        _registry = null;
+        registry.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var a in _assets.Assets.ToArray()) _assets.Remove(a);
+        Unloaded?.Invoke(this);
+    }
+
+    internal void Attach(BundleRegistry registry) => _registry = registry;
+
+    internal Asset? ResolveForScene(string name, Type type) => _assets.Resolve(name, type);
+
+    // ---- loading ------------------------------------------------------------------------
+
+    /// <summary>Reads a bundle from a file and loads it into the director running on this thread.</summary>
+    public static Bundle LoadFromFile(string path, ContentHash expected = default, BundleLoadOptions? options = null)
+    {
+        var registry = BundleRegistry.For(Director.Current ?? throw new InvalidOperationException("no director is running"));
+        options ??= registry.Options;
+        var bytes = ReadFile(path, Path.GetFileName(path), options.Limits);
+        var bundle = Read(bytes, Path.GetFileName(path), expected, options);
+        registry.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Reads a bundle from bytes and loads it into the director running on this thread.</summary>
+    public static Bundle LoadFromMemory(ReadOnlyMemory<byte> bytes, string source, ContentHash expected = default, BundleLoadOptions? options = null)
+    {
+        var registry = BundleRegistry.For(Director.Current ?? throw new InvalidOperationException("no director is running"));
+        var bundle = Read(bytes, source, expected, options ?? registry.Options);
+        registry.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Reads a whole file after checking its size against the limit.</summary>
+    public static byte[] ReadFile(string path, string source, BundleLimits limits)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length > limits.MaxBundleBytes)
+                throw new BundleException(source, $"the file is {file.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(source, $"the file cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks a bundle without loading it anywhere; safe on any thread. When
+    /// <paramref name="expected"/> is not zero, the bytes must have that content hash.
+    /// </summary>
+    public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options)
+    {
+        var limits = options.Limits;
+        if (bytes.Length > limits.MaxBundleBytes)
+            throw new BundleException(source, $"the bundle is {bytes.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+        var hash = ContentHash.Of(bytes.Span);
+        if (!expected.IsZero && hash != expected)
+            throw new BundleException(source, $"the content hash is {hash}, not the expected {expected}");
+        CheckEntryCount(bytes.Span, source, limits);
+        try
+        {
+            var stream = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment)
+                ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+                : new MemoryStream(bytes.ToArray(), writable: false);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            return ReadArchive(zip, source, hash, bytes.Length, options);
+        }
+        catch (BundleException) { throw; }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException or OverflowException)
+        {
+            throw new BundleException(source, $"the bundle is not a readable archive: {e.Message}", e);
+        }
+    }
+
+    private static Bundle ReadArchive(ZipArchive zip, string source, ContentHash hash, long size, BundleLoadOptions options)
+    {
+        var limits = options.Limits;
+        var entries = zip.Entries;
+        if (entries.Count > limits.MaxEntries)
+            throw new BundleException(source, $"the bundle has {entries.Count} entries, over the limit of {limits.MaxEntries}");
+
+        // Every name and declared size is checked before anything is unpacked.
+        var byPath = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        long total = 0;
+        foreach (var e in entries)
+        {
+            var problem = BundleNames.CheckEntryPath(e.FullName, limits.MaxNameLength);
+            if (problem is not null) throw new BundleException(source, problem);
+            if (!byPath.TryAdd(e.FullName, e)) throw new BundleException(source, $"entry \"{e.FullName}\" appears twice");
+            if (e.Length < 0 || e.Length > limits.MaxEntryBytes)
+                throw new BundleException(source, $"entry \"{e.FullName}\" declares {e.Length} bytes, over the limit of {limits.MaxEntryBytes}");
+            if (e.CompressedLength < 0 || e.CompressedLength > size)
+                throw new BundleException(source, $"entry \"{e.FullName}\" declares a packed size larger than the bundle");
+            total += e.Length;
+            if (total > limits.MaxTotalBytes)
+                throw new BundleException(source, $"the entries declare more than {limits.MaxTotalBytes} bytes in all");
+        }
+
+        if (!byPath.TryGetValue(BundleIndex.EntryName, out var indexEntry))
+            throw new BundleException(source, $"the bundle has no index ({BundleIndex.EntryName})");
+        if (indexEntry.Length > limits.MaxIndexBytes)
+            throw new BundleException(source, $"the index declares {indexEntry.Length} bytes, over the limit of {limits.MaxIndexBytes}");
+        var index = BundleIndex.Parse(ReadEntry(indexEntry, source), source, limits);
+
+        var listed = new HashSet<string>(StringComparer.Ordinal) { BundleIndex.EntryName };
+        foreach (var s in index.Scenes) listed.Add(s.Path);
+        foreach (var a in index.Assets) listed.Add(a.Path);
+        foreach (var path in byPath.Keys)
+            if (!listed.Contains(path)) throw new BundleException(source, $"entry \"{path}\" is not listed in the index");
+        foreach (var path in listed)
+            if (!byPath.ContainsKey(path)) throw new BundleException(source, $"the index lists \"{path}\", which the bundle does not hold");
+
+        var bundle = new Bundle(index.Name, hash, size, options.Fallback);
+        foreach (var a in index.Assets)
+        {
+            var codec = BundleAssetCodecs.Find(a.Type)
+                ?? throw new BundleException(source, $"asset \"{a.Name}\" has the unknown type \"{BundleNames.Shorten(a.Type)}\"");
+            Asset asset;
+            try
+            {
+                asset = codec.Decode(a.Name, ReadEntry(byPath[a.Path], source));
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException)
+            {
+                throw new BundleException(source, $"asset \"{a.Name}\" ({a.Type}) cannot be read: {e.Message}", e);
+            }
+            asset.Name = a.Name;
+            bundle._assets.Add(asset);
+            bundle._assetNames.Add(a.Name);
+        }
+        foreach (var s in index.Scenes)
+        {
+            var utf8 = ReadEntry(byPath[s.Path], source);
+            SceneDocument doc;
+            try
+            {
+                doc = SceneDocument.Parse(utf8, s.Name, options.Documents);
+                doc.Validate(options.Registry, bundle._assets);
+            }
+            catch (SceneDocumentException e)
+            {
+                throw new BundleException(source, $"scene \"{s.Name}\" is refused: {e.Message}", e);
+            }
+            bundle._scenes[s.Name] = new BundleSceneSource(bundle, s.Name, s.Path, doc, options.Registry);
+            bundle._scenePaths.Add(s.Path);
+        }
+        return bundle;
+    }
+
+    /// <summary>Unpacks one entry, holding it to the size it declared: shorter or longer data is refused.</summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, string source)
+    {
+        var buffer = new byte[entry.Length];
+        using var stream = entry.Open();
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read < buffer.Length)
+            throw new BundleException(source, $"entry \"{entry.FullName}\" holds {read} bytes, less than the {entry.Length} it declares");
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) != 0)
+            throw new BundleException(source, $"entry \"{entry.FullName}\" holds more than the {entry.Length} bytes it declares");
+        return buffer;
+    }
+
+    /// <summary>Reads the entry count from the archive's end record, so a huge directory is refused before it is read.</summary>
+    private static void CheckEntryCount(ReadOnlySpan<byte> data, string source, BundleLimits limits)
+    {
+        const int endRecord = 22;
+        if (data.Length < endRecord) throw new BundleException(source, "the bundle is not a readable archive: it is too short");
+        int lowest = Math.Max(0, data.Length - endRecord - ushort.MaxValue);
+        for (int at = data.Length - endRecord; at >= lowest; at--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data[at..]) != 0x06054B50) continue;
+            int count = BinaryPrimitives.ReadUInt16LittleEndian(data[(at + 10)..]);
+            if (count != ushort.MaxValue && count > limits.MaxEntries)
+                throw new BundleException(source, $"the bundle has {count} entries, over the limit of {limits.MaxEntries}");
+            return;
+        }
+        throw new BundleException(source, "the bundle is not a readable archive: it has no end record");
+    }
+}
+
+/// <summary>A scene held in a bundle; building it needs the bundle to be loaded.</summary>
+public sealed class BundleSceneSource : SceneSource
+{
+    private readonly Bundle _bundle;
+    private readonly SceneDocument _document;
+    private readonly ComponentRegistry _registry;
+    private readonly IAssetResolver _assets;
+
+    internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry)
+    {
+        _bundle = bundle;
+        Name = name;
+        Path = path;
+        _document = document;
+        _registry = registry;
+        _assets = new BundleAssets(bundle);
+    }
+
+    public override string Name { get; }
+
+    /// <summary>The scene's entry path in the bundle.</summary>
+    public string Path { get; }
+
+    public Bundle Bundle => _bundle;
+
+    public override void Build(Scene scene)
+    {
+        if (!_bundle.IsLoaded) throw new InvalidOperationException($"bundle \"{_bundle.Name}\" was unloaded");
+        _document.Build(scene, _registry, _assets);
+    }
+
+    /// <summary>The bundle's assets, then the installed program's.</summary>
+    private sealed class BundleAssets : IAssetResolver
+    {
+        private readonly Bundle _bundle;
+        public BundleAssets(Bundle bundle) => _bundle = bundle;
+        public Asset? Resolve(string name, Type type) => _bundle.ResolveForScene(name, type);
+    }
+}

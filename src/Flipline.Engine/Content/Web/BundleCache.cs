@@ -1,0 +1,99 @@
+using System.Security.Cryptography;
+using System.Text;
+using Flipline.Engine.Core;
+
+namespace Flipline.Engine.Content;
+
+/// <summary>
+/// The download cache: bundle files kept by address and content hash, below the user's cache
+/// folder. An entry is written to a temporary file, flushed and renamed into place, so a crash
+/// never leaves half a file under a real name; every load checks the hash again (the bundle
+/// reader does), and an entry that fails is deleted so the next fetch downloads it anew.
+/// Safe to use from worker tasks.
+/// </summary>
+public sealed class BundleCache
+{
+    private const string Extension = ".bundle";
+    private readonly object _gate = new();
+
+    public BundleCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    /// <summary>The folder for one address: its last path segment plus a short hash of the whole address.</summary>
+    public string FolderFor(Uri url)
+    {
+        var segment = url.Segments.Length > 0 ? Uri.UnescapeDataString(url.Segments[^1]).Trim('/') : "";
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(url.AbsoluteUri));
+        return Path.Combine(Folder, $"{BundleNames.ToSegment(segment.Length == 0 ? "root" : segment, 40)}-{Convert.ToHexStringLower(digest, 0, 4)}");
+    }
+
+    public string PathFor(Uri url, ContentHash hash) => Path.Combine(FolderFor(url), hash + Extension);
+
+    public bool Contains(Uri url, ContentHash hash) => !hash.IsZero && File.Exists(PathFor(url, hash));
+
+    /// <summary>The cached bytes for this address and hash, or null. The caller checks the hash while reading them.</summary>
+    public byte[]? TryLoad(Uri url, ContentHash hash, BundleLimits limits)
+    {
+        if (hash.IsZero) return null;
+        var path = PathFor(url, hash);
+        lock (_gate)
+        {
+            if (!File.Exists(path)) return null;
+            try
+            {
+                return Bundle.ReadFile(path, Path.GetFileName(path), limits);
+            }
+            catch (BundleException e)
+            {
+                DiscardLocked(path, e.Reason);
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Deletes an entry that turned out damaged.</summary>
+    public void Discard(Uri url, ContentHash hash, string reason)
+    {
+        lock (_gate) DiscardLocked(PathFor(url, hash), reason);
+    }
+
+    private static void DiscardLocked(string path, string reason)
+    {
+        Log.Warning($"cached bundle {path} is damaged ({reason}); it is deleted and will be fetched again");
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete {path}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Keeps verified bytes under this address and hash and removes the address's older entries.
+    /// Failing to write only costs a later download, so it is logged, not thrown.
+    /// </summary>
+    public void Store(Uri url, ContentHash hash, ReadOnlySpan<byte> bytes)
+    {
+        if (ContentHash.Of(bytes) != hash) throw new ArgumentException($"the bytes do not have the content hash {hash}", nameof(bytes));
+        var folder = FolderFor(url);
+        var path = PathFor(url, hash);
+        lock (_gate)
+        {
+            var temp = Path.Combine(folder, $".{hash}.{Environment.ProcessId}.tmp");
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                {
+                    file.Write(bytes);
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+                foreach (var old in Directory.EnumerateFiles(folder, "*" + Extension))
+                    if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"bundle cache: cannot keep {path}: {e.Message}");
+                try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+}
