@@ -9,7 +9,10 @@ public enum ImageType
     Simple,
     /// <summary>The sprite's border kept at its size and the middle stretched (nine slices).</summary>
     Sliced,
-    /// <summary>Only <see cref="UiImage.FillAmount"/> of the picture, cut by <see cref="UiImage.FillMethod"/>.</summary>
+    /// <summary>
+    /// Only <see cref="UiImage.FillAmount"/> of the picture, cut by <see cref="UiImage.FillMethod"/>.
+    /// Horizontal and vertical fills of a sprite with a border are sliced first, so rounded ends stay round.
+    /// </summary>
     Filled,
 }
 
@@ -66,10 +69,10 @@ public sealed class UiImage : UiGraphic
         switch (Type)
         {
             case ImageType.Sliced when Sprite is { HasBorder: true }:
-                DrawSliced(backend, window, Sprite, uiRect.PixelScale, color);
+                DrawSliced(backend, window, window, Sprite, uiRect.PixelScale, color);
                 break;
             case ImageType.Filled:
-                DrawFilled(backend, window, color);
+                DrawFilled(backend, window, uiRect.PixelScale, color);
                 break;
             default:
                 backend.DrawQuad(window, new RectF(0, 0, 1, 1), Sprite, color);
@@ -89,7 +92,8 @@ public sealed class UiImage : UiGraphic
         return new RectF(rect.X, rect.Y + (rect.Height - h) * pivot.Y, rect.Width, h);
     }
 
-    private static void DrawSliced(IUiBackend backend, RectF window, Sprite sprite, Vector2 pixelScale, Color color)
+    /// <summary>Nine slices over <paramref name="window"/>, showing only what lies inside <paramref name="clip"/>.</summary>
+    private static void DrawSliced(IUiBackend backend, RectF window, RectF clip, Sprite sprite, Vector2 pixelScale, Color color)
     {
         // Border sizes on screen follow the canvas scale; they shrink together if the rectangle is too small.
         var border = sprite.Border / sprite.PixelsPerUnit;
@@ -106,21 +110,38 @@ public sealed class UiImage : UiGraphic
         {
             for (int col = 0; col < 3; col++)
             {
-                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
-                if (w <= 0 || h <= 0) continue;
-                backend.DrawQuad(new RectF(xs[col], ys[row], w, h),
-                    new RectF(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]), sprite, color);
+                float x0 = xs[col], x1 = xs[col + 1], y0 = ys[row], y1 = ys[row + 1];
+                if (x1 - x0 <= 0 || y1 - y0 <= 0) continue;
+                // Cut the slice to the clip, moving its texture coordinates in proportion.
+                float cx0 = MathF.Max(x0, clip.X), cx1 = MathF.Min(x1, clip.XMax);
+                float cy0 = MathF.Max(y0, clip.Y), cy1 = MathF.Min(y1, clip.YMax);
+                if (cx1 - cx0 <= 1e-4f || cy1 - cy0 <= 1e-4f) continue;
+                float du = (us[col + 1] - us[col]) / (x1 - x0), dv = (vs[row + 1] - vs[row]) / (y1 - y0);
+                float u0 = us[col] + (cx0 - x0) * du, v0 = vs[row] + (cy0 - y0) * dv;
+                backend.DrawQuad(new RectF(cx0, cy0, cx1 - cx0, cy1 - cy0),
+                    new RectF(u0, v0, (cx1 - cx0) * du, (cy1 - cy0) * dv), sprite, color);
             }
         }
     }
 
-    private void DrawFilled(IUiBackend backend, RectF window, Color color)
+    private void DrawFilled(IUiBackend backend, RectF window, Vector2 pixelScale, Color color)
     {
         float f = _fillAmount;
         if (f <= 0) return;
+        bool sliced = Sprite is { HasBorder: true } && FillMethod != FillMethod.Radial360;
         if (f >= 1)
         {
-            backend.DrawQuad(window, new RectF(0, 0, 1, 1), Sprite, color);
+            if (sliced) DrawSliced(backend, window, window, Sprite!, pixelScale, color);
+            else backend.DrawQuad(window, new RectF(0, 0, 1, 1), Sprite, color);
+            return;
+        }
+        if (sliced)
+        {
+            // A bordered sprite keeps its rounded ends: slice it over the whole rectangle, then cut.
+            var clip = FillMethod == FillMethod.Horizontal
+                ? (FillOrigin == FillOrigin.Right ? new RectF(window.XMax - window.Width * f, window.Y, window.Width * f, window.Height) : new RectF(window.X, window.Y, window.Width * f, window.Height))
+                : (FillOrigin == FillOrigin.Top ? new RectF(window.X, window.Y, window.Width, window.Height * f) : new RectF(window.X, window.YMax - window.Height * f, window.Width, window.Height * f));
+            DrawSliced(backend, window, clip, Sprite!, pixelScale, color);
             return;
         }
         switch (FillMethod)

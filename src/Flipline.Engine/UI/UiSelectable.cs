@@ -31,6 +31,9 @@ public abstract class UiSelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     public ControlColors Colors = new();
 
+    /// <summary>This control's rectangle.</summary>
+    public UiRect? Rect => IsAttached ? Owner.GetComponent<UiRect>() : null;
+
     [SceneField]
     public bool Interactable
     {

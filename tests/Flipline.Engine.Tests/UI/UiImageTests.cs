@@ -125,6 +125,30 @@ public sealed class UiImageTests
     }
 
     [Fact]
+    public void A_linear_fill_of_a_bordered_sprite_keeps_its_rounded_end_and_is_cut_straight()
+    {
+        using var ui = new UiTestScene();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var bar = Ui.CreateImage("Booster", canvas, Color.White, Sprites.RoundedRect(64, 32, 10));
+        bar.Rect!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.25f;
+        ui.Host.Step();
+
+        // Left column and the cut middle column, three rows each; nothing past the cut.
+        Assert.Equal(6, ui.Drawn.Calls.Count);
+        Assert.All(ui.Drawn.Calls, c => Assert.True(c.Rect.XMax <= 150.001f, c.Rect.ToString()));
+        var corner = ui.Drawn.Calls[0];
+        AssertNear(new RectF(100, 520, 10, 10), corner.Rect);
+        AssertNear(new RectF(0, 0, 10f / 64, 10f / 32), corner.Uv);
+        // The middle slice stops at the cut with its texture cut in proportion.
+        var middle = ui.Drawn.Calls[1];
+        AssertNear(new RectF(110, 520, 40, 10), middle.Rect);
+        float du = (1 - 20f / 64) / 180;
+        AssertNear(new RectF(10f / 64, 0, 40 * du, 10f / 32), middle.Uv);
+    }
+
+    [Fact]
     public void Painted_sprites_are_opaque_inside_clear_outside_and_soft_at_the_edge()
     {
         var circle = Sprites.Circle(32);

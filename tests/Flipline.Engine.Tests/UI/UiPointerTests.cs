@@ -54,10 +54,10 @@ public sealed class UiPointerTests
         var canvas = Ui.CreateCanvas("Canvas");
         var counter = canvas.Owner.AddComponent<Counter>();
         var below = Ui.CreateButton("Below", canvas, Color.White);
-        below.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 300));
+        below.Rect!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 300));
         below.OnClick.AddListener(() => counter.Clicks += 100);
         var button = Ui.CreateButton("Button", canvas, Color.White, label: "Go");
-        button.Rect().Place(Vector2.Zero, new Vector2(150, 150), new Vector2(100, 100));
+        button.Rect!.Place(Vector2.Zero, new Vector2(150, 150), new Vector2(100, 100));
         button.OnClick.AddCall(PersistentCall.Of(counter, nameof(Counter.Count)));
 
         ui.Click(new Vector2(200, 200));
@@ -113,14 +113,14 @@ public sealed class UiPointerTests
         using var ui = new UiTestScene();
         var game = Ui.CreateCanvas("Game");
         var pedal = Ui.CreateButton("Pedal", game, Color.White);
-        pedal.Rect().Place(Vector2.Zero, new Vector2(0, 0), new Vector2(300, 300));
+        pedal.Rect!.Place(Vector2.Zero, new Vector2(0, 0), new Vector2(300, 300));
         int clicks = 0;
         pedal.OnClick.AddListener(() => clicks++);
 
         var advert = Ui.CreateCanvas("Advert", sortOrder: 100);
         advert.Modal = true;
         var close = Ui.CreateButton("Close", advert, Color.White);
-        close.Rect().Place(Vector2.One, new Vector2(-10, -10), new Vector2(60, 60));
+        close.Rect!.Place(Vector2.One, new Vector2(-10, -10), new Vector2(60, 60));
         bool closed = false;
         close.OnClick.AddListener(() => { closed = true; advert.Owner.SetActive(false); });
 
@@ -144,7 +144,7 @@ public sealed class UiPointerTests
         using var ui = new UiTestScene();
         var canvas = Ui.CreateCanvas("Canvas");
         var gas = Ui.CreateButton("Gas", canvas, Color.White);
-        gas.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        gas.Rect!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
         var probe = gas.Owner.AddComponent<PointerProbe>();
         var journal = new List<string>();
         gas.OnPress.AddListener(() => journal.Add("press"));
@@ -180,9 +180,4 @@ public sealed class UiPointerTests
         Assert.False(gas.Press());
         Assert.False(gas.PointerDownByCode());
     }
-}
-
-internal static class UiTestExtensions
-{
-    public static UiRect Rect(this UiButton button) => button.GetComponent<UiRect>()!;
 }
