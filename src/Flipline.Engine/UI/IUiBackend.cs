@@ -34,7 +34,7 @@ public interface IUiBackend : ITextMeasurer
 
 /// <summary>
 /// A deterministic width estimate for text without a font: a fixed advance per kind of character,
-/// close to a bold sans-serif face. Headless runs and tests lay text out with it.
+/// within a few per cent of the bold sans-serif face the window uses. Headless runs and tests lay text out with it.
 /// </summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
@@ -50,13 +50,18 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
     /// <summary>Advance of one character, in ems.</summary>
     public static float Advance(char c) => c switch
     {
-        ' ' => 0.35f,
-        'i' or 'j' or 'l' or '!' or '|' or '\'' or '.' or ',' or ':' or ';' => 0.34f,
-        'f' or 't' or 'r' or 'I' or 'J' or '(' or ')' or '[' or ']' or '-' => 0.46f,
-        'm' or 'w' or 'M' or 'W' or '%' or '@' => 1.0f,
-        >= '0' and <= '9' => 0.7f,
-        >= 'a' and <= 'z' => 0.66f,
-        >= 'A' and <= 'Z' => 0.76f,
-        _ => 0.7f,
+        ' ' or 'i' or 'j' or 'l' or 'I' or 'J' or '!' or '|' or '\'' or '.' or ',' or ':' or ';' => 0.3f,
+        'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' or '/' or '\\' or '"' or '*' or '?' => 0.4f,
+        'c' or 's' or 'z' => 0.5f,
+        'k' or 'v' or 'x' or 'y' or 'L' => 0.55f,
+        'a' or 'e' or 'o' or 'E' or 'F' or 'T' or '$' => 0.58f,
+        >= '0' and <= '9' => 0.59f,
+        'S' or 'Y' or 'Z' or 'P' or 'C' or 'B' => 0.62f,
+        >= 'a' and <= 'z' and not ('m' or 'w') => 0.61f,
+        'm' or 'M' or '@' or '%' => 0.86f,
+        'w' => 0.78f,
+        'W' => 0.94f,
+        >= 'A' and <= 'Z' => 0.68f,
+        _ => 0.66f,
     };
 }
