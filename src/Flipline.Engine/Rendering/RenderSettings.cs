@@ -22,9 +22,9 @@ public sealed class RenderSettings : RenderComponent
     public Material? SkyMaterial;
 
     public AmbientMode AmbientMode = AmbientMode.Gradient;
-    public Color AmbientSky = new(0.55f, 0.62f, 0.75f);
-    public Color AmbientEquator = new(0.42f, 0.43f, 0.45f);
-    public Color AmbientGround = new(0.25f, 0.22f, 0.2f);
+    public Color AmbientSky = new(0.36f, 0.42f, 0.52f);
+    public Color AmbientEquator = new(0.3f, 0.3f, 0.32f);
+    public Color AmbientGround = new(0.18f, 0.16f, 0.14f);
     public float AmbientIntensity = 1f;
 
     public bool Fog;

@@ -1,0 +1,402 @@
+using System.Diagnostics;
+using System.Numerics;
+using Flipline.Content.Showcase;
+using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using Color = Flipline.Engine.Core.Color;
+using Material = Flipline.Engine.Rendering.Material;
+using Mesh = Flipline.Engine.Rendering.Mesh;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace Flipline.Bench;
+
+/// <summary>
+/// The renderer in a real window (run under Xvfb):
+///   rendering shots [dir]        screenshots of every weather and of the axes
+///   rendering compare [seconds]  the showcase with 1,000 lit, shadowed objects through our layer,
+///                                then a bare Raylib loop drawing the same meshes with the same shader
+/// </summary>
+public static class RenderingBench
+{
+    public static int Run(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "compare";
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(1280, 720, "Flipline rendering");
+        try
+        {
+            return mode switch
+            {
+                "shots" => Shots(args.Length > 1 ? args[1] : "shots"),
+                "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f),
+                _ => Usage(),
+            };
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: rendering shots [dir] | rendering compare [seconds]");
+        return 2;
+    }
+
+    private static void Frame(Director director, float dt)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(RColor.Black);
+        director.Frame(dt);
+        RL.EndDrawing();
+    }
+
+    private static void Save(string path)
+    {
+        var img = RL.LoadImageFromScreen();
+        RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+    }
+
+    // ---- screenshots ----------------------------------------------------------------------
+
+    private static int Shots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        using (var director = new Director())
+        {
+            using var system = RenderSystem.Install(director, new RaylibRenderBackend());
+            director.Catalog.Add(new CodeSceneSource("Axes", BuildAxes));
+            director.LoadSceneNow("Axes");
+            for (int i = 0; i < 3; i++) Frame(director, 1 / 60f);
+            Frame(director, 1 / 60f);
+            Save(Path.Combine(dir, "axes.png"));
+        }
+
+        using (var director = new Director())
+        {
+            using var system = RenderSystem.Install(director, new RaylibRenderBackend());
+            director.Catalog.Add(ShowcaseScene.Create(new ShowcaseOptions { AutoCycleWeather = false, OrbitCamera = false }));
+            director.LoadSceneNow(ShowcaseScene.Name);
+            var show = Find.ObjectOfType<ShowcaseDirector>()!;
+            for (int w = 0; w < ShowcaseWeathers.All.Count; w++)
+            {
+                show.Weather = w;
+                show.ApplyNow();
+                for (int i = 0; i < 40; i++) Frame(director, 1 / 60f);
+                Save(Path.Combine(dir, $"weather-{w}.png"));
+                Console.WriteLine($"weather {w} ({ShowcaseWeathers.All[w].Name}): {system.LastFrame}");
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The camera at the origin looking along +Z: red box at +X, green at +Y, blue ahead at +Z.</summary>
+    private static void BuildAxes(Scene scene)
+    {
+        var cam = new SceneObject("Camera", scene).AddComponent<Camera>();
+        cam.Clear = CameraClear.Color;
+        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.2f);
+        var sun = new SceneObject("Sun", scene);
+        sun.Transform.EulerAngles = new Vector3(40, 20, 0);
+        sun.AddComponent<Light>().Kind = LightKind.Directional;
+        var box = Meshes.Box(new Vector3(0.6f, 0.6f, 0.6f));
+        void Put(string name, Vector3 at, Color c)
+        {
+            var o = new SceneObject(name, scene);
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.Material = new Material(name, c);
+        }
+        Put("+X", new Vector3(1.5f, 0, 6), Color.Red);
+        Put("+Y", new Vector3(0, 1.5f, 6), Color.Green);
+        Put("+Z", new Vector3(0, 0, 9), Color.Blue);
+        Put("-X", new Vector3(-1.5f, 0, 6), new Color(0.4f, 0.1f, 0.1f));
+    }
+
+    // ---- side by side ---------------------------------------------------------------------
+
+    /// <summary>Wraps the Raylib backend and keeps a copy of one frame's draw lists for the bare loop.</summary>
+    private sealed class Recorder : IRenderBackend
+    {
+        public readonly RaylibRenderBackend Inner = new();
+        public bool Capture;
+        public readonly List<DrawItem> Opaque = new(), Transparent = new(), Casters = new();
+        public RenderView? View;
+        public Matrix4x4 ViewM, Proj, LightView, LightProj, LightVP;
+
+        public Vector2 ScreenSize => Inner.ScreenSize;
+        public void BeginFrame() => Inner.BeginFrame();
+        public void EndFrame(int viewsDrawn) => Inner.EndFrame(viewsDrawn);
+        public void Dispose() => Inner.Dispose();
+
+        public void DrawView(RenderView view)
+        {
+            Inner.DrawView(view);
+            if (!Capture) return;
+            Capture = false;
+            View = view;
+            Opaque.Clear(); Transparent.Clear(); Casters.Clear();
+            foreach (var i in view.Opaque.Items) Opaque.Add(i);
+            foreach (var i in view.Transparent.Items) Transparent.Add(i);
+            foreach (var i in view.ShadowCasters.Items) Casters.Add(i);
+            ViewM = view.View; Proj = view.Projection;
+            LightView = view.LightView; LightProj = view.LightProjection; LightVP = view.LightViewProjection;
+        }
+    }
+
+    private static int Compare(float seconds)
+    {
+        var options = new ShowcaseOptions
+        {
+            StaticBoxes = 960,
+            MovingObjects = 40,
+            Particles = false,
+            AutoCycleWeather = false,
+            OrbitCamera = false,
+            // 200 UI widgets join here once the UI exists.
+            AddUi = null,
+        };
+        double fpsA, fpsB;
+        int drawsA;
+        RenderStats stats;
+        List<DrawItem> opaque, transparent, casters;
+        Matrix4x4 view, proj, lightView, lightProj, lightVP;
+        RenderSettings settings;
+        SkyMaterial sky;
+        Vector3 camPos, sunDir, sunColor;
+        PointLightData[] lights;
+
+        using (var director = new Director())
+        {
+            var recorder = new Recorder();
+            using var system = RenderSystem.Install(director, recorder);
+            director.Catalog.Add(ShowcaseScene.Create(options));
+            director.LoadSceneNow(ShowcaseScene.Name);
+            for (int i = 0; i < 60; i++) Frame(director, 1 / 60f);
+            fpsA = Measure(seconds, dt => Frame(director, dt));
+            stats = system.LastFrame;
+            drawsA = recorder.Inner.DrawCalls;
+            Save("compare-ours.png");
+            recorder.Capture = true;
+            Frame(director, 1 / 60f);
+            var v = recorder.View!;
+            opaque = recorder.Opaque.ToList(); transparent = recorder.Transparent.ToList(); casters = recorder.Casters.ToList();
+            view = recorder.ViewM; proj = recorder.Proj; lightView = recorder.LightView; lightProj = recorder.LightProj; lightVP = recorder.LightVP;
+            settings = v.Settings;
+            sky = (SkyMaterial)v.Sky!;
+            camPos = v.Position; sunDir = v.SunDirection; sunColor = v.SunColor;
+            lights = v.Lights.Take(v.LightCount).ToArray();
+
+            // Bare loop inside the same window, with copies of the same meshes.
+            using var bare = new BareLoop(opaque, transparent, casters);
+            fpsB = Measure(seconds, dt => bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, dt));
+            Save("compare-bare.png");
+        }
+
+        Console.WriteLine($"objects: {options.StaticBoxes} static boxes + {options.MovingObjects} moving shapes (+ ground, ramps, lamps, bike, skid strip)");
+        Console.WriteLine($"our layer: {stats}; {drawsA} draw calls per frame");
+        Console.WriteLine($"(a) through our layer: {fpsA:F1} fps");
+        Console.WriteLine($"(b) bare Raylib loop:  {fpsB:F1} fps");
+        Console.WriteLine($"ratio a/b: {fpsA / fpsB:F3}");
+        return 0;
+    }
+
+    private static double Measure(float seconds, Action<float> frame)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            double now = sw.Elapsed.TotalSeconds;
+            frame((float)Math.Clamp(now - last, 1e-4, 0.1));
+            last = now;
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// The same geometry drawn with Raylib calls only: uploaded once, a shadow pass, the sky quad,
+    /// the lit pass; the moving shapes turn in place each frame as in the showcase.
+    /// </summary>
+    private sealed unsafe class BareLoop : IDisposable
+    {
+        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving)> _opaque = new();
+        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving)> _blended = new();
+        private readonly List<(RMesh Mesh, Matrix4x4 World, bool Moving)> _casters = new();
+        private readonly Dictionary<Mesh, RMesh> _uploaded = new();
+        private readonly Dictionary<Texture, Texture2D> _textures = new();
+        private readonly Shader _lit, _depth, _sky;
+        private RMaterial _litMat, _depthMat;
+        private readonly Texture2D _white;
+        private readonly uint _fbo, _depthTex;
+        private readonly RenderTexture2D _target;
+        private float _time;
+
+        public BareLoop(List<DrawItem> opaque, List<DrawItem> blended, List<DrawItem> casters)
+        {
+            _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(_lit, "shadowMap");
+            var img = RL.GenImageColor(1, 1, RColor.White);
+            _white = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+            _litMat = RL.LoadMaterialDefault();
+            _litMat.Shader = _lit;
+            _depthMat = RL.LoadMaterialDefault();
+            _depthMat.Shader = _depth;
+            _fbo = Rlgl.LoadFramebuffer();
+            _depthTex = Rlgl.LoadTextureDepth(2048, 2048, false);
+            Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _target = new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = 2048, Height = 2048 }, Depth = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048 } };
+            _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048, Mipmaps = 1 };
+            foreach (var i in opaque) _opaque.Add((Upload(i.Mesh), i.Material, i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
+            foreach (var i in blended) _blended.Add((Upload(i.Mesh), i.Material, i.World, false));
+            foreach (var i in casters) _casters.Add((Upload(i.Mesh), i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
+            Set(_lit, "normalOffset", 0.04f);
+            Set(_lit, "shadowTexel", 1f / 2048);
+        }
+
+        private RMesh Upload(Mesh mesh)
+        {
+            if (_uploaded.TryGetValue(mesh, out var m)) return m;
+            int vc = mesh.VertexCount, ic = mesh.IndexCount;
+            m = new RMesh(vc, ic / 3);
+            m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
+            for (int i = 0; i < vc; i++)
+            {
+                ((Vector3*)m.Vertices)[i] = mesh.Vertices[i];
+                ((Vector3*)m.Normals)[i] = mesh.Normals?[i] ?? Vector3.UnitY;
+                ((Vector2*)m.TexCoords)[i] = mesh.Uvs?[i] ?? Vector2.Zero;
+                var c = mesh.Colors?[i] ?? Color.White;
+                m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
+            }
+            for (int i = 0; i < ic; i += 3)
+            {
+                m.Indices[i] = (ushort)mesh.Triangles[i];
+                m.Indices[i + 1] = (ushort)mesh.Triangles[i + 2];
+                m.Indices[i + 2] = (ushort)mesh.Triangles[i + 1];
+            }
+            RL.UploadMesh(ref m, false);
+            _uploaded[mesh] = m;
+            return m;
+        }
+
+        private Texture2D Tex(Texture? t)
+        {
+            if (t is null) return _white;
+            if (_textures.TryGetValue(t, out var tex)) return tex;
+            fixed (byte* px = t.Pixels)
+                tex = RL.LoadTextureFromImage(new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, t.Filter == Flipline.Engine.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Repeat);
+            _textures[t] = tex;
+            return tex;
+        }
+
+        private static void Set(Shader s, string name, float v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Float);
+        private static void Set(Shader s, string name, int v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Int);
+        private static void Set(Shader s, string name, Vector3 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Vec3);
+        private static void Set(Shader s, string name, Vector2 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Vec2);
+        private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+        private Matrix4x4 Animated(Matrix4x4 world, bool moving) =>
+            moving ? Matrix4x4.CreateRotationY(_time) * world : world;
+
+        public void Frame(Matrix4x4 view, Matrix4x4 proj, Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP,
+            RenderSettings s, SkyMaterial sky, Vector3 camPos, Vector3 sunDir, Vector3 sunColor, PointLightData[] lights, float dt)
+        {
+            _time += dt;
+            RL.BeginDrawing();
+            RL.ClearBackground(RColor.Black);
+
+            // Shadow pass.
+            RL.BeginTextureMode(_target);
+            RL.ClearBackground(RColor.White);
+            RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Orthographic));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (mesh, world, moving) in _casters) RL.DrawMesh(mesh, _depthMat, Matrix4x4.Transpose(Animated(world, moving)));
+            Rlgl.EnableBackfaceCulling();
+            RL.EndMode3D();
+            RL.EndTextureMode();
+
+            // Sky.
+            Matrix4x4.Invert(view * proj, out var inv);
+            RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
+            Set(_sky, "resolution", new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+            Set(_sky, "topColor", Rgb(sky.TopColor)); Set(_sky, "horizonColor", Rgb(sky.HorizonColor)); Set(_sky, "bottomColor", Rgb(sky.BottomColor));
+            Set(_sky, "sharpness", sky.HorizonSharpness); Set(_sky, "procedural", 1); Set(_sky, "sunDir", sunDir); Set(_sky, "sunColor", Rgb(sky.SunColor));
+            Set(_sky, "sunCos", MathF.Cos(sky.SunSize * MathF.PI / 180)); Set(_sky, "sunGlow", sky.SunGlow); Set(_sky, "cloudiness", sky.Cloudiness);
+            Set(_sky, "cloudColor", Rgb(sky.CloudColor)); Set(_sky, "stars", sky.Stars); Set(_sky, "exposure", sky.Exposure); Set(_sky, "time", _time);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(_sky.Id);
+            Rlgl.LoadDrawQuad();
+            Rlgl.DisableShader();
+
+            // Lit pass.
+            Set(_lit, "viewPos", camPos); Set(_lit, "sunDir", sunDir); Set(_lit, "sunColor", sunColor);
+            Set(_lit, "ambSky", Rgb(s.AmbientSky)); Set(_lit, "ambEquator", Rgb(s.AmbientEquator)); Set(_lit, "ambGround", Rgb(s.AmbientGround));
+            Set(_lit, "shadowsOn", 1); Set(_lit, "shadowStrength", s.ShadowStrength); Set(_lit, "receiveShadows", 1);
+            RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(lightVP));
+            var posRange = lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
+            var colSpot = lights.Select(l => new Vector4(l.Color, l.SpotCos)).ToArray();
+            Set(_lit, "lightCount", lights.Length);
+            if (lights.Length > 0)
+            {
+                RL.SetShaderValueV(_lit, RL.GetShaderLocation(_lit, "lightPosRange"), posRange, ShaderUniformDataType.Vec4, posRange.Length);
+                RL.SetShaderValueV(_lit, RL.GetShaderLocation(_lit, "lightColorSpot"), colSpot, ShaderUniformDataType.Vec4, colSpot.Length);
+            }
+            Set(_lit, "fogMode", s.Fog ? 3 : 0);
+            RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            int litLoc = RL.GetShaderLocation(_lit, "lit"), emLoc = RL.GetShaderLocation(_lit, "emission"), tsLoc = RL.GetShaderLocation(_lit, "texScale"), fogLoc = RL.GetShaderLocation(_lit, "fogged");
+            foreach (var (mesh, mat, world, moving) in _opaque) Draw(mesh, mat, Animated(world, moving), litLoc, emLoc, tsLoc, fogLoc);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (mesh, mat, world, _) in _blended) Draw(mesh, mat, world, litLoc, emLoc, tsLoc, fogLoc);
+            Rlgl.EnableDepthMask();
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }
+
+        private void Draw(RMesh mesh, Material mat, Matrix4x4 world, int litLoc, int emLoc, int tsLoc, int fogLoc)
+        {
+            _litMat.Maps[0].Texture = Tex(mat.Texture);
+            _litMat.Maps[0].Color = new RColor(mat.Color.R8, mat.Color.G8, mat.Color.B8, mat.Color.A8);
+            int lit = mat.Lit ? 1 : 0;
+            RL.SetShaderValue(_lit, litLoc, &lit, ShaderUniformDataType.Int);
+            int fog = mat.Fogged ? 1 : 0;
+            RL.SetShaderValue(_lit, fogLoc, &fog, ShaderUniformDataType.Int);
+            var em = Rgb(mat.Emission);
+            RL.SetShaderValue(_lit, emLoc, &em, ShaderUniformDataType.Vec3);
+            float ts = mat.TextureScale;
+            RL.SetShaderValue(_lit, tsLoc, &ts, ShaderUniformDataType.Float);
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+            RL.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
+            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _uploaded.Values) RL.UnloadMesh(m);
+            foreach (var t in _textures.Values) RL.UnloadTexture(t);
+            Rlgl.UnloadTexture(_depthTex);
+            Rlgl.UnloadFramebuffer(_fbo);
+            RL.UnloadShader(_lit); RL.UnloadShader(_depth); RL.UnloadShader(_sky);
+        }
+    }
+}
