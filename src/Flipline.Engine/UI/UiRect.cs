@@ -194,18 +194,25 @@ public sealed class UiRect : Component
         if (structure == _seenStructure && parent == _seenParentTransform) return;
         _seenStructure = structure;
         _seenParentTransform = parent;
-        _dirty = true;
-        _parentRect = null;
-        _parentCanvas = null;
-        _ownCanvas = IsAttached ? Owner.GetComponent<Canvas>() : null;
-        if (_ownCanvas is not null) return;
-        for (var t = parent; t is not null; t = t.Parent)
+        Canvas? ownCanvas = IsAttached ? Owner.GetComponent<Canvas>() : null;
+        UiRect? parentRect = null;
+        Canvas? parentCanvas = null;
+        if (ownCanvas is null)
         {
-            var rect = t.Owner.GetComponent<UiRect>();
-            if (rect is not null) { _parentRect = rect; return; }
-            var canvas = t.Owner.GetComponent<Canvas>();
-            if (canvas is not null) { _parentCanvas = canvas; return; }
+            for (var t = parent; t is not null; t = t.Parent)
+            {
+                parentRect = t.Owner.GetComponent<UiRect>();
+                if (parentRect is not null) break;
+                parentCanvas = t.Owner.GetComponent<Canvas>();
+                if (parentCanvas is not null) break;
+            }
         }
+        // Something was added or removed somewhere; lay out again only if it was our parent.
+        if (ownCanvas == _ownCanvas && parentRect == _parentRect && parentCanvas == _parentCanvas) return;
+        _ownCanvas = ownCanvas;
+        _parentRect = parentRect;
+        _parentCanvas = parentCanvas;
+        _dirty = true;
     }
 
     private void EnsureLayout()
