@@ -12,11 +12,12 @@ namespace Flipline.App;
 /// </summary>
 internal static class AppSystems
 {
-    /// <summary>Systems every run has (simulation, storage, game services).</summary>
-    public static void AddCommonSystems(Director director, AppPaths paths)
+    /// <summary>Systems every run has (simulation, storage, game services); <paramref name="assetServer"/> is --asset-server.</summary>
+    public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
     {
         director.SetService(paths);
         SavedProgress.Attach(director, paths);
+        EmbeddedAssetServer.Attach(director, paths, assetServer);
     }
 
     /// <summary>Systems that draw, play sound or read the window; the window is open when this runs.</summary>

@@ -11,6 +11,7 @@ internal sealed class AppOptions
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? DataDir { get; set; }
+    public string? AssetServer { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
@@ -37,6 +38,8 @@ internal static class CommandLine
             (o, v) => { o.Screenshot = v; return null; }),
         new("--data-dir", "DIR", "keep saved progress, cache, logs and screenshots below DIR",
             (o, v) => { o.DataDir = v; return null; }),
+        new("--asset-server", "URL", "fetch the game bundles from this server (default: serve them from the program itself)",
+            (o, v) => HttpUrl(v, u => o.AssetServer = u)),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -75,6 +78,14 @@ internal static class CommandLine
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             return $"'{text}' is not a whole number of at least 1";
         set(n);
+        return null;
+    }
+
+    private static string? HttpUrl(string text, Action<string> set)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return $"'{text}' is not an http or https address";
+        set(uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/");
         return null;
     }
 

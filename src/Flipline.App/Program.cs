@@ -54,7 +54,7 @@ internal static class Program
     private static int RunHeadless(AppOptions options, AppPaths paths)
     {
         using var director = new Director();
-        AppSystems.AddCommonSystems(director, paths);
+        AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
         if (!StartScene(director, options.Scene)) return ExitFailed;
 
@@ -72,7 +72,7 @@ internal static class Program
     private static int RunWindow(AppOptions options, AppPaths paths)
     {
         var director = new Director();
-        AppSystems.AddCommonSystems(director, paths);
+        AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
 
         WindowHost host;
@@ -110,7 +110,7 @@ internal static class Program
 
     private static bool StartScene(Director director, string? requested)
     {
-        var name = requested ?? director.Catalog.NameAt(0);
+        var name = EmbeddedAssetServer.StartScene(director, requested) ?? director.Catalog.NameAt(0);
         if (name is null)
         {
             Log.Error("no scene to start: the build list is empty");

@@ -8,6 +8,7 @@ public static class ContentCatalog
     private static readonly SceneSource[] BuildList =
     {
         SandboxScene.Source,
+        LoadingScene.Source,
     };
 
     private static readonly SceneSource[] ByNameOnly = Array.Empty<SceneSource>();

@@ -1,0 +1,101 @@
+using Flipline.AssetServer;
+using Flipline.Bundler;
+using Flipline.Content;
+using Flipline.Engine.Content;
+using Flipline.Engine.Core;
+using Flipline.Game;
+
+namespace Flipline.App;
+
+/// <summary>
+/// Where the game gets its bundles. By default the program builds them into its cache folder
+/// (when missing or built from other content) and serves them itself on 127.0.0.1 at a free port;
+/// with --asset-server it points the game at that server instead.
+/// </summary>
+internal sealed class EmbeddedAssetServer : IDisposable
+{
+    public const string ServedFolder = "served";
+    private const string StampFile = "build.stamp";
+
+    private readonly BundleServer _server;
+
+    private EmbeddedAssetServer(BundleServer server) => _server = server;
+
+    public Uri Address => _server.BaseAddress;
+
+    /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>.</summary>
+    public static void Attach(Director director, AppPaths paths, string? remoteServer)
+    {
+        ContentComponents.Register(ComponentRegistry.Default);
+        BundleRegistry.For(director).Options = new BundleLoadOptions { Registry = ComponentRegistry.Default };
+        var delivery = ContentDelivery.For(director);
+        if (remoteServer is not null)
+        {
+            delivery.ServerUrl = remoteServer;
+            Log.Info($"asset server: {delivery.ServerUrl}");
+            return;
+        }
+        var folder = Path.Combine(paths.CacheDir, ServedFolder);
+        EnsureBuilt(folder);
+        try
+        {
+            var server = new EmbeddedAssetServer(BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
+            director.SetService(server);
+            delivery.ServerUrl = server.Address.AbsoluteUri;
+            Log.Info($"asset server: serving {folder} at {delivery.ServerUrl}");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        {
+            Log.Error($"the embedded asset server cannot start: {e.Message}; the game bundle cannot be downloaded");
+        }
+    }
+
+    /// <summary>
+    /// Builds the bundles into <paramref name="folder"/> unless they were built there from this very
+    /// content (the stamp names the content's assemblies by their build ids).
+    /// </summary>
+    public static void EnsureBuilt(string folder)
+    {
+        var stamp = Stamp();
+        var stampPath = Path.Combine(folder, "." + StampFile);
+        try
+        {
+            if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
+                && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_NAME))
+                && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_STRING))
+                && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME)))
+                return;
+            var built = GameBundles.BuildFromContent(out bool placeholder);
+            var written = GameBundles.WriteTo(folder, built);
+            File.WriteAllText(stampPath, stamp);
+            Log.Info($"bundles built in {folder}: gameplay {built.GameBundleHash} ({built.GameBundle.Length} bytes)" +
+                (written.Count == 0 ? ", unchanged" : "") + (placeholder ? "; the gameplay scene is still the placeholder" : ""));
+        }
+        catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the bundles cannot be built in {folder}: {e.Message}");
+        }
+    }
+
+    private static string Stamp()
+    {
+        var ids = new[] { typeof(Director), typeof(GameConstants), typeof(ContentCatalog), typeof(GameBundles) }
+            .Select(t => $"{t.Assembly.GetName().Name} {t.Assembly.ManifestModule.ModuleVersionId}");
+        return string.Join("\n", ids) + "\n";
+    }
+
+    /// <summary>
+    /// The scene to start in: a level asked for by name that only the game bundle holds starts in
+    /// the loading scene, which loads it from the bundle once the bundle is ready.
+    /// </summary>
+    public static string? StartScene(Director director, string? requested)
+    {
+        if (requested is null || director.Catalog.Find(requested) is not null) return requested;
+        if (requested != GameConstants.GamePlayScene || director.Catalog.Find(LoadingScene.Name) is null) return requested;
+        LoadingSceneSettings.For(director).NextScene = requested;
+        Log.Info($"\"{requested}\" comes from the game bundle: starting in \"{LoadingScene.Name}\", which loads it once the bundle is ready");
+        return LoadingScene.Name;
+    }
+
+    public void Dispose() => _server.Dispose();
+}

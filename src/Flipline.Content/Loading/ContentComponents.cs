@@ -1,0 +1,20 @@
+using Flipline.Engine.Content;
+using Flipline.Engine.Core;
+using Flipline.Game;
+
+namespace Flipline.Content;
+
+/// <summary>The component types scene documents and bundles may name: the engine's, the game's and the content's.</summary>
+public static class ContentComponents
+{
+    public static ComponentRegistry Register(ComponentRegistry registry)
+    {
+        registry.RegisterAssembly(typeof(Director).Assembly);
+        registry.RegisterAssembly(typeof(GameConstants).Assembly);
+        registry.RegisterAssembly(typeof(ContentComponents).Assembly);
+        return registry;
+    }
+
+    /// <summary>A new registry with every type registered.</summary>
+    public static ComponentRegistry CreateRegistry() => Register(new ComponentRegistry());
+}
