@@ -18,7 +18,7 @@ public sealed class AdNetworks : IEngineSystem
     private readonly Director _director;
     private readonly List<Timer> _timers = new();
     private long _timerSequence;
-    private IAdScreenView? _view;
+    private readonly AdScreenView _view;
 
     private readonly record struct Timer(double At, long Sequence, Action Run);
 
@@ -31,6 +31,8 @@ public sealed class AdNetworks : IEngineSystem
         Ironsource = new SimulatedIronsource(this, settings.Ironsource);
         EngineAds = new SimulatedEngineAds(this, settings.EngineAds);
         Applovin = new SimulatedApplovin(this, settings.Applovin);
+        _view = new AdScreenView(this);
+        Screen.Changed = () => _view.Sync(Screen);
     }
 
     /// <summary>The director's networks with default settings, made and added to its frame the first time they are asked for.</summary>
@@ -68,8 +70,8 @@ public sealed class AdNetworks : IEngineSystem
     /// <summary>Timers waiting to run.</summary>
     public int PendingTimers => _timers.Count;
 
-    /// <summary>Draws the screen's state; the window's UI view is attached by default.</summary>
-    internal IAdScreenView? View { get => _view; set => _view = value; }
+    /// <summary>Draws the screen's state with the engine's UI.</summary>
+    public AdScreenView View => _view;
 
     internal void Schedule(float seconds, Action action)
     {
@@ -83,7 +85,7 @@ public sealed class AdNetworks : IEngineSystem
         Screen.Tick(_director.Clock.RealDelta);
         RunDueTimers();
         if (Screen.Current is not null) HandleKeys(_director.Input);
-        _view?.Sync(Screen);
+        _view.Sync(Screen);
     }
 
     private void RunDueTimers()
@@ -118,10 +120,4 @@ public sealed class AdNetworks : IEngineSystem
             Screen.Close();
         }
     }
-}
-
-/// <summary>Draws what the networks show; it follows the screen's state once per frame.</summary>
-internal interface IAdScreenView
-{
-    void Sync(AdScreen screen);
 }

@@ -120,6 +120,15 @@ public sealed class AdScreen
     /// <summary>Adverts shown since start, for logs and tests.</summary>
     public int FullScreenShownCount { get; private set; }
 
+    /// <summary>Told at once about every visible change, so the drawing follows within the same frame.</summary>
+    internal Action? Changed;
+
+    private void Bump()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     internal bool TryOpen(FullScreenAd ad)
     {
         if (Current is not null)
@@ -129,7 +138,7 @@ public sealed class AdScreen
         }
         Current = ad;
         FullScreenShownCount++;
-        Version++;
+        Bump();
         Core.Log.Info($"{ad.Network}: showing {Describe(ad)}");
         if (ad.WillFail)
         {
@@ -156,7 +165,7 @@ public sealed class AdScreen
         if (ad is null || ad.Phase == FullScreenAdPhase.Playing) return false;
         Current = null;
         _closedFrame = _clock.FrameCount;
-        Version++;
+        Bump();
         Core.Log.Info($"{ad.Network}: {Describe(ad)} closed");
         ad.Listener.Closed(ad);
         return true;
@@ -176,7 +185,7 @@ public sealed class AdScreen
     {
         var slot = new BannerSlot(network, unitId, size, position);
         _banners.Add(slot);
-        Version++;
+        Bump();
         return slot;
     }
 
@@ -185,13 +194,13 @@ public sealed class AdScreen
         bool changed = false;
         if (loaded is { } l && slot.Loaded != l) { slot.Loaded = l; changed = true; }
         if (visible is { } v && slot.Visible != v) { slot.Visible = v; changed = true; }
-        if (changed) Version++;
+        if (changed) Bump();
     }
 
     internal void RemoveBanner(BannerSlot slot)
     {
         slot.Destroyed = true;
-        if (_banners.Remove(slot)) Version++;
+        if (_banners.Remove(slot)) Bump();
     }
 
     /// <summary>Starts a frame: runs the video on by <paramref name="realDelta"/> seconds.</summary>
@@ -208,7 +217,7 @@ public sealed class AdScreen
         ad.Phase = FullScreenAdPhase.Result;
         ad.Outcome = outcome;
         if (outcome == VideoOutcome.Finished) ad.Elapsed = ad.Duration;
-        Version++;
+        Bump();
         Core.Log.Info($"{ad.Network}: {Describe(ad)} {outcome switch { VideoOutcome.Finished => "finished", VideoOutcome.Skipped => "skipped", _ => "failed to play" }}");
         ad.Listener.VideoEnded(ad, outcome);
     }
