@@ -129,8 +129,11 @@ public static class RenderingBench
         public readonly RaylibRenderBackend Inner = new();
         public bool Capture;
         public readonly List<DrawItem> Opaque = new(), Transparent = new(), Casters = new();
-        public RenderView? View;
         public Matrix4x4 ViewM, Proj, LightView, LightProj, LightVP;
+        public RenderSettings Settings = null!;
+        public SkyMaterial Sky = null!;
+        public Vector3 CamPos, SunDir, SunColor;
+        public PointLightData[] Lights = Array.Empty<PointLightData>();
 
         public Vector2 ScreenSize => Inner.ScreenSize;
         public void BeginFrame() => Inner.BeginFrame();
@@ -142,7 +145,10 @@ public static class RenderingBench
             Inner.DrawView(view);
             if (!Capture) return;
             Capture = false;
-            View = view;
+            Settings = view.Settings;
+            Sky = (SkyMaterial)view.Sky!;
+            CamPos = view.Position; SunDir = view.SunDirection; SunColor = view.SunColor;
+            Lights = view.Lights.Take(view.LightCount).ToArray();
             Opaque.Clear(); Transparent.Clear(); Casters.Clear();
             foreach (var i in view.Opaque.Items) Opaque.Add(i);
             foreach (var i in view.Transparent.Items) Transparent.Add(i);
@@ -187,13 +193,12 @@ public static class RenderingBench
             Save("compare-ours.png");
             recorder.Capture = true;
             Frame(director, 1 / 60f);
-            var v = recorder.View!;
             opaque = recorder.Opaque.ToList(); transparent = recorder.Transparent.ToList(); casters = recorder.Casters.ToList();
             view = recorder.ViewM; proj = recorder.Proj; lightView = recorder.LightView; lightProj = recorder.LightProj; lightVP = recorder.LightVP;
-            settings = v.Settings;
-            sky = (SkyMaterial)v.Sky!;
-            camPos = v.Position; sunDir = v.SunDirection; sunColor = v.SunColor;
-            lights = v.Lights.Take(v.LightCount).ToArray();
+            settings = recorder.Settings;
+            sky = recorder.Sky;
+            camPos = recorder.CamPos; sunDir = recorder.SunDir; sunColor = recorder.SunColor;
+            lights = recorder.Lights;
 
             // Bare loop inside the same window, with copies of the same meshes.
             using var bare = new BareLoop(opaque, transparent, casters);

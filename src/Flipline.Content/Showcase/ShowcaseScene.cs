@@ -72,14 +72,23 @@ public static class ShowcaseScene
         var orbit = cameraObject.AddComponent<ShowcaseOrbit>();
         orbit.Enabled = o.OrbitCamera;
 
+        // The ground is laid in tiles so that each part is lit only by the lamps near it.
         var ground = new SceneObject("Ground", scene);
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.Mesh = Meshes.Plane(240, 240, 8, 8, "Ground");
         var checker = Texture.Checker(256, 8, Color.FromHex("8A9A7A"), Color.FromHex("7A8A6C"), "Ground Checker");
         checker.Filter = TextureFilter.Bilinear; // mipmapped, so the far ground does not shimmer
-        groundRenderer.Material = new Material("Ground", Color.White) { Texture = checker, TextureScale = 30 };
-        groundRenderer.Static = true;
-        groundRenderer.CastShadows = false;
+        var groundMaterial = new Material("Ground", Color.White) { Texture = checker, TextureScale = 5 };
+        var tile = Meshes.Plane(40, 40, 2, 2, "Ground Tile");
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 6; z++)
+            {
+                var t = new SceneObject($"Tile {x},{z}", ground.Transform);
+                t.Transform.Position = new Vector3(-100 + x * 40, 0, -100 + z * 40);
+                var tr = t.AddComponent<MeshRenderer>();
+                tr.Mesh = tile;
+                tr.Material = groundMaterial;
+                tr.Static = true;
+                tr.CastShadows = false;
+            }
 
         BuildBoxes(scene, o.StaticBoxes);
         BuildMovers(scene, o.MovingObjects);

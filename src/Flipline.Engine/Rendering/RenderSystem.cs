@@ -133,6 +133,7 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
         CollectParticles(v, cam.CullingMask);
         v.Opaque.SortByDistance(farFirst: false);
         v.Transparent.SortByDistance(farFirst: true);
+        if (v.Shadows) SortCasters(v);
     }
 
     /// <summary>A square light view around the part of the camera's view that shadows cover, snapped to whole texels so edges do not crawl.</summary>
@@ -218,7 +219,7 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
                 continue;
             }
             float d = Vector3.DistanceSquared(box.Center, eye);
-            Add(blended ? v.Transparent : v.Opaque, mesh, material, world, d, r, r.CastShadows, r.ReceiveShadows);
+            Add(v, blended ? v.Transparent : v.Opaque, mesh, material, world, box, d, r, r.CastShadows, r.ReceiveShadows);
         }
 
         foreach (var b in World.Statics.Batches)
@@ -237,14 +238,48 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
                     continue;
                 }
                 float d = Vector3.DistanceSquared(box.Center, eye);
-                Add(blended ? v.Transparent : v.Opaque, mesh, b.Material, Matrix4x4.Identity, d, mesh.Name, b.CastShadows, b.ReceiveShadows);
+                Add(v, blended ? v.Transparent : v.Opaque, mesh, b.Material, Matrix4x4.Identity, box, d, mesh.Name, b.CastShadows, b.ReceiveShadows);
             }
         }
+    }
+
+    /// <summary>Nearest to the sun first, so the depth test throws away hidden caster pixels early.</summary>
+    private static void SortCasters(RenderView v)
+    {
+        var casters = v.ShadowCasters;
+        var dir = v.SunDirection;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            ref var c = ref casters[i];
+            var center = c.Mesh.Bounds.Transformed(c.World).Center;
+            c.Distance = Vector3.Dot(center, dir);
+        }
+        casters.SortByDistance(farFirst: false);
+    }
+
+    /// <summary>Which of the view's point lights can reach a box.</summary>
+    private static uint LightsReaching(RenderView v, in Bounds box)
+    {
+        uint mask = 0;
+        for (int i = 0; i < v.LightCount; i++)
+        {
+            ref readonly var l = ref v.Lights[i];
+            var nearest = Vector3.Clamp(l.Position, box.Min, box.Max);
+            if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) mask |= 1u << i;
+        }
+        return mask;
+    }
+
+    private static void Add(RenderView v, DrawList list, Mesh mesh, Material material, in Matrix4x4 world, in Bounds box, float distance, object source, bool cast, bool receive)
+    {
+        Add(list, mesh, material, world, distance, source, cast, receive);
+        list[list.Count - 1].LightMask = material.Lit ? LightsReaching(v, box) : 0;
     }
 
     private static void Add(DrawList list, Mesh mesh, Material material, in Matrix4x4 world, float distance, object source, bool cast, bool receive)
     {
         ref var item = ref list.Add();
+        item.LightMask = 0;
         item.Mesh = mesh;
         item.Material = material;
         item.World = world;
@@ -273,7 +308,7 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
             if (n == 0) continue;
             var material = e.Material ?? ParticleEmitter.DefaultMaterial;
             float d = Vector3.DistanceSquared(box.Center, v.Position);
-            Add(material.IsBlended ? v.Transparent : v.Opaque, e.Billboards!, material, Matrix4x4.Identity, d, e, e.CastShadows, false);
+            Add(v, material.IsBlended ? v.Transparent : v.Opaque, e.Billboards!, material, Matrix4x4.Identity, box, d, e, e.CastShadows, false);
             v.ParticleCount += n;
         }
     }

@@ -16,6 +16,9 @@ public struct DrawItem
     public bool CastShadows;
     public bool ReceiveShadows;
 
+    /// <summary>Bit n set: the view's point light n reaches this item.</summary>
+    public uint LightMask;
+
     /// <summary>What asked for the draw: a <see cref="MeshRenderer"/>, a <see cref="ParticleEmitter"/> or a static batch (its name).</summary>
     public object Source;
 }

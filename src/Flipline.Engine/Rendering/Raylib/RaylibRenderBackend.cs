@@ -23,6 +23,7 @@ namespace Flipline.Engine.Rendering;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     public const int ShadowMapSize = 2048;
+    private const int CullFront = 0, CullBack = 1;
     private const int EvictAfterFrames = 600;
 
     private sealed class GpuMesh
@@ -69,12 +70,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     // Uniform locations, looked up once.
     private readonly int _locViewPos, _locLightVP, _locTexScale, _locNormalOffset, _locLit, _locDoubleSided, _locReceive, _locFogged,
         _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn, _locShadowTexel,
-        _locShadowStrength, _locLightCount, _locLightPosRange, _locLightColorSpot, _locLightDir, _locFogMode, _locFogColor, _locFogParams;
+        _locShadowStrength, _locLightCount, _locLightIndex, _locLightPosRange, _locLightColorSpot, _locLightDir, _locFogMode, _locFogColor, _locFogParams;
     private readonly int _skyInvVP, _skyResolution, _skyTop, _skyHorizon, _skyBottom, _skySharpness, _skyProcedural, _skySunDir,
         _skySunColor, _skySunCos, _skySunGlow, _skyCloudiness, _skyCloudColor, _skyStars, _skyExposure, _skyTime;
 
     // Last values sent per draw, so that unchanged state costs no GL call.
     private int _curLit = -1, _curDouble = -1, _curReceive = -1, _curFogged = -1;
+    private uint _curLightMask = uint.MaxValue;
+    private readonly int[] _lightIndex = new int[Shaders.MaxLights];
     private float _curTexScale = float.NaN;
     private Vector3 _curEmission = new(float.NaN);
 
@@ -110,6 +113,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locShadowTexel = Loc(_lit, "shadowTexel");
         _locShadowStrength = Loc(_lit, "shadowStrength");
         _locLightCount = Loc(_lit, "lightCount");
+        _locLightIndex = Loc(_lit, "lightIndex");
         _locLightPosRange = Loc(_lit, "lightPosRange");
         _locLightColorSpot = Loc(_lit, "lightColorSpot");
         _locLightDir = Loc(_lit, "lightDir");
@@ -297,7 +301,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _lightColorSpot[i] = new Vector4(l.Color, l.SpotCos);
             _lightDir[i] = l.Direction;
         }
-        SetInt(_lit, _locLightCount, n);
+        _curLightMask = uint.MaxValue;
         if (n > 0)
         {
             fixed (Vector4* p = _lightPosRange) RL.SetShaderValueV(_lit, _locLightPosRange, p, ShaderUniformDataType.Vec4, n);
@@ -311,6 +315,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetValue(_lit, _locFogParams, new Vector3(s.FogDensity, s.FogStart, s.FogEnd), ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>Tells the shader which of the view's lights this draw needs, so far-away lights cost nothing.</summary>
+    private void SetLights(uint mask)
+    {
+        int count = 0;
+        for (int i = 0; mask != 0 && i < Shaders.MaxLights; i++, mask >>= 1)
+            if ((mask & 1) != 0) _lightIndex[count++] = i;
+        SetInt(_lit, _locLightCount, count);
+        if (count > 0)
+            fixed (int* p = _lightIndex) RL.SetShaderValueV(_lit, _locLightIndex, p, ShaderUniformDataType.Int, count);
+    }
+
     private void DrawShadowMap(RenderView view)
     {
         RL.BeginTextureMode(_shadowTarget);
@@ -319,17 +334,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.LightProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.LightView));
-        // Both sides go into the map, so thin and open meshes (planes, decals) cast too.
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned away from the sun go into the map: half the pixels, and the lit
+        // faces cannot shadow themselves. Double-sided surfaces (planes, leaves) go in whole.
+        Rlgl.SetCullFace(CullFront);
+        bool culling = true;
         var casters = view.ShadowCasters;
         for (int i = 0; i < casters.Count; i++)
         {
             ref var item = ref casters[i];
             if (!TryGetMesh(item.Mesh, out var gpu)) continue;
+            bool cull = !item.Material.DoubleSided;
+            if (cull != culling)
+            {
+                culling = cull;
+                Rlgl.DrawRenderBatchActive();
+                if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            }
             RL.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(item.World));
             _drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
         RL.EndTextureMode();
     }
@@ -353,6 +378,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (m.TextureScale != _curTexScale) SetFloat(_lit, _locTexScale, _curTexScale = m.TextureScale);
         int sides = m.DoubleSided ? 1 : 0;
         if (sides != _curDouble) SetInt(_lit, _locDoubleSided, _curDouble = sides);
+        if (item.LightMask != _curLightMask) SetLights(_curLightMask = item.LightMask);
 
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(item.World));

@@ -66,7 +66,8 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform float shadowStrength;
 
-        uniform int lightCount;
+        uniform int lightCount;          // lights of this draw, by their index in the arrays below
+        uniform int lightIndex[MAX_LIGHTS];
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightColorSpot[MAX_LIGHTS];
         uniform vec3 lightDir[MAX_LIGHTS];
@@ -108,9 +109,10 @@ internal static class Shaders
                 float vis = 1.0;
                 if (shadowsOn == 1 && receiveShadows == 1 && ndl > 0.0) vis = sunVisibility(n);
                 vec3 light = ambient + sunColor * ndl * (1.0 - shadowStrength * (1.0 - vis));
-                for (int i = 0; i < MAX_LIGHTS; i++)
+                for (int k = 0; k < MAX_LIGHTS; k++)
                 {
-                    if (i >= lightCount) break;
+                    if (k >= lightCount) break;
+                    int i = lightIndex[k];
                     vec3 toLight = lightPosRange[i].xyz - fragPosition;
                     float dist = length(toLight);
                     float range = lightPosRange[i].w;
