@@ -172,14 +172,17 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
         return tag;
     }
 
-    public async Task StopAsync()
+    /// <summary>Stops listening; answers still being sent get <paramref name="grace"/> (2 s by default) before their connections are cut.</summary>
+    public async Task StopAsync(TimeSpan? grace = null)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var quick = new CancellationTokenSource(grace ?? TimeSpan.FromSeconds(2));
         try { await _app.StopAsync(quick.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
     }
+
+    public void Stop(TimeSpan? grace = null) => StopAsync(grace).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 

@@ -266,6 +266,9 @@ public sealed class Bundle
         Span<byte> probe = stackalloc byte[1];
         if (stream.Read(probe) != 0)
             throw new BundleException(source, $"entry \"{entry.FullName}\" holds more than the {entry.Length} bytes it declares");
+        // The unpacker stops at the declared size, so a size that lies shows up in the checksum.
+        if (Crc32.Of(buffer) != entry.Crc32)
+            throw new BundleException(source, $"entry \"{entry.FullName}\" does not match its checksum: its data or declared size is wrong");
         return buffer;
     }
 
@@ -284,6 +287,31 @@ public sealed class Bundle
             return;
         }
         throw new BundleException(source, "the bundle is not a readable archive: it has no end record");
+    }
+}
+
+/// <summary>The archive checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = BuildTable();
+
+    private static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[i] = c;
+        }
+        return table;
+    }
+
+    public static uint Of(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
     }
 }
 

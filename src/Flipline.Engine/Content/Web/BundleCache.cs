@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Content;
@@ -20,12 +18,15 @@ public sealed class BundleCache
 
     public string Folder { get; }
 
-    /// <summary>The folder for one address: its last path segment plus a short hash of the whole address.</summary>
+    /// <summary>
+    /// The folder for one address: its file name (the bundle's name). The rest of the address is
+    /// left out on purpose, so a server that moves (a new port, another host) still finds its copy;
+    /// the content hash decides whether the copy is the right one.
+    /// </summary>
     public string FolderFor(Uri url)
     {
         var segment = url.Segments.Length > 0 ? Uri.UnescapeDataString(url.Segments[^1]).Trim('/') : "";
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(url.AbsoluteUri));
-        return Path.Combine(Folder, $"{BundleNames.ToSegment(segment.Length == 0 ? "root" : segment, 40)}-{Convert.ToHexStringLower(digest, 0, 4)}");
+        return Path.Combine(Folder, BundleNames.ToSegment(segment.Length == 0 ? "root" : segment, 60));
     }
 
     public string PathFor(Uri url, ContentHash hash) => Path.Combine(FolderFor(url), hash + Extension);
