@@ -91,7 +91,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
-            Log.Error("renderer: a shader failed to compile; surfaces may draw with the default shader");
+            throw new InvalidOperationException("renderer: a shader failed to compile (see the log above)");
 
         _locViewPos = Loc(_lit, "viewPos");
         _lit.Locs[(int)ShaderLocationIndex.VectorView] = _locViewPos;

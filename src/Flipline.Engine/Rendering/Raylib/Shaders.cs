@@ -118,8 +118,8 @@ internal static class Shaders
                     float range = lightPosRange[i].w;
                     if (dist >= range) continue;
                     vec3 l = toLight / max(dist, 1e-4);
-                    float k = 1.0 - (dist * dist) / (range * range);
-                    float att = k * k;
+                    float fall = 1.0 - (dist * dist) / (range * range);
+                    float att = fall * fall;
                     float spotCos = lightColorSpot[i].w;
                     if (spotCos > -1.5) att *= smoothstep(spotCos, spotCos + 0.08, dot(-l, lightDir[i]));
                     light += lightColorSpot[i].rgb * att * max(dot(n, l), 0.0);
