@@ -111,8 +111,9 @@ internal static class Frames
             host.Step();
             eachFrame?.Invoke();
             if (done()) return true;
-            // Give the network a moment only while something is in flight.
-            if (ContentDelivery.For(host.Director).PendingCount > 0) Thread.Sleep(1);
+            // While something is in flight, frames keep to real time, so network delays cost game
+            // time as they would in the window; otherwise they run flat out.
+            if (ContentDelivery.For(host.Director).PendingCount > 0) Thread.Sleep(TimeSpan.FromSeconds(host.FrameTime));
         }
         return false;
     }
