@@ -97,5 +97,5 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return LoadingScene.Name;
     }
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => _server.Stop(TimeSpan.FromMilliseconds(200));
 }
