@@ -1,0 +1,77 @@
+using System.Collections;
+using Flipline.Engine.Core;
+using Flipline.Engine.UI;
+
+namespace Flipline.Game;
+
+/// <summary>
+/// The level countdown, shown as minutes and seconds. It starts when the objective dialog opens,
+/// ticks once per second of scaled time (so it stands still while the game is paused) and fails
+/// the level when the time is used up.
+/// </summary>
+public sealed class Timer : Behaviour
+{
+    private sealed class ClassState
+    {
+        public Timer? Instance;
+    }
+
+    private static ClassState Shared => PerDirector<ClassState>.State;
+
+    /// <summary>The scene's timer. A timer of an unloaded scene reads as empty.</summary>
+    public static Timer? timerInstance
+    {
+        get => Shared.Instance is { IsAttached: true } t ? t : null;
+        set => Shared.Instance = value;
+    }
+
+    public UiText? timeField;
+    [RuntimeOnly] public float remaningTime;
+    [RuntimeOnly] public Gameplay? instance;
+
+    protected override void OnCreate()
+    {
+        if (timerInstance is null) timerInstance = this;
+    }
+
+    protected override void OnShown() => Gameplay.OnTimeStart += StartTime;
+
+    protected override void OnHidden() => Gameplay.OnTimeStart -= StartTime;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Shared.Instance, this)) Shared.Instance = null;
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        remaningTime = GameConstants.levelTime;
+        if (timeField is not null) timeField.Text = "00:00";
+        instance = Find.ObjectOfType<Gameplay>();
+        Log.Info("TIme remaining" + remaningTime);
+    }
+
+    /// <summary>Adds seconds to the countdown; the label follows at the next tick.</summary>
+    public void IncreaseTimer(float _val) => remaningTime += _val;
+
+    public void StartTime() => StartRoutine(CountDown(), nameof(CountDown));
+
+    public IEnumerator CountDown()
+    {
+        while (remaningTime > 0)
+        {
+            remaningTime -= 1;
+            if (timeField is not null) timeField.Text = Format(remaningTime);
+            yield return Wait.Seconds(1f);
+        }
+        Log.Info("TIme remaining" + remaningTime);
+        instance?.LevelFail();
+    }
+
+    /// <summary>Minutes and seconds of a number of seconds, two digits each; hours are dropped.</summary>
+    public static string Format(float seconds)
+    {
+        var span = TimeSpan.FromSeconds(seconds);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+    }
+}
