@@ -93,6 +93,36 @@ public sealed class GameSoundsTests
         Assert.True(manager.SoundAudioSource.IsPlaying);
     }
 
+    [Fact]
+    public void A_scene_document_names_the_managers_clips_and_reads_back_the_same_manager()
+    {
+        using var host = new HeadlessHost();
+        host.Director.MakeCurrent();
+        var registry = new ComponentRegistry();
+        registry.RegisterAssembly(typeof(AudioSource).Assembly);
+        registry.RegisterAssembly(typeof(SoundManager).Assembly);
+        SoundManager written = null!;
+        host.Director.Catalog.AddToBuildList(new CodeSceneSource("Written", scene => written = GameSounds.AddSoundManager(scene)));
+        Assert.True(host.Director.LoadSceneNow("Written"));
+        var text = new SceneDocumentWriter(registry).Write(host.Director.ActiveScene);
+        foreach (var name in GameSounds.Names.Except([GameSounds.CoinPickup, GameSounds.LevelCompleteSting, GameSounds.LevelFailSting, GameSounds.Bell]))
+            Assert.Contains($"\"{name}\"", text, StringComparison.Ordinal);
+
+        host.Director.Catalog.Add(new DocumentSceneSource("Read", text, registry, GameSounds.AddTo(new AssetLibrary())));
+        Assert.True(host.Director.LoadSceneNow("Read"));
+        host.Step();
+        var read = Find.ObjectOfType<SoundManager>()!;
+        Assert.NotSame(written, read);
+        foreach (var member in SceneFields.Of(typeof(SoundManager)))
+        {
+            var (a, b) = (member.Get(written), member.Get(read));
+            if (a is AudioSource sa) Assert.Equal(sa.Owner.Name, ((AudioSource)b!).Owner.Name);
+            else if (a is List<AudioClip> la) Assert.Equal(la, (List<AudioClip>)b!);
+            else Assert.Equal(a, b);
+        }
+        Assert.True(read.MusicAudioSource!.IsPlaying);
+    }
+
     [Theory]
     [MemberData(nameof(AllNames))]
     public void Levels_are_healthy_with_no_clipping_no_offset_and_no_click_at_either_end(string name)
