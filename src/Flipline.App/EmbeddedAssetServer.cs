@@ -26,7 +26,15 @@ internal sealed class EmbeddedAssetServer : IDisposable
     /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>.</summary>
     public static void Attach(Director director, AppPaths paths, string? remoteServer)
     {
-        ContentComponents.Register(ComponentRegistry.Default);
+        try
+        {
+            ContentComponents.Register(ComponentRegistry.Default);
+        }
+        catch (ArgumentException e)
+        {
+            // Two component types with one name: documents naming it cannot be read, the rest still can.
+            Log.Error($"component types cannot all be registered for scene documents: {e.Message}");
+        }
         BundleRegistry.For(director).Options = new BundleLoadOptions { Registry = ComponentRegistry.Default };
         var delivery = ContentDelivery.For(director);
         if (remoteServer is not null)
