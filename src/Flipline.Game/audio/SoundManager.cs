@@ -35,6 +35,7 @@ public sealed class SoundManager : Behaviour
     public AudioSource? SoundAudioSource;
     public AudioSource? MusicAudioSource;
     public AudioSource? VoiceOverAudioSource;
+    // Scene data that nothing reads; kept so scenes that set them still load.
     public int mSoundPreviousID;
     public int mSoundCurrentID;
 
