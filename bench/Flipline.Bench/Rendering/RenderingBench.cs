@@ -19,12 +19,14 @@ namespace Flipline.Bench;
 ///   rendering shots [dir]        screenshots of every weather and of the axes
 ///   rendering compare [seconds]  the showcase with 1,000 lit, shadowed objects through our layer,
 ///                                then a bare Raylib loop drawing the same meshes with the same shader
+///   rendering alloc [frames]     headless: time and bytes allocated per frame by the render system
 /// </summary>
 public static class RenderingBench
 {
     public static int Run(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "compare";
+        if (mode == "alloc") return Alloc(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "Flipline rendering");
@@ -121,6 +123,26 @@ public static class RenderingBench
         Put("-X", new Vector3(-1.5f, 0, 6), new Color(0.4f, 0.1f, 0.1f));
     }
 
+    // ---- allocation ------------------------------------------------------------------------
+
+    private static int Alloc(int frames)
+    {
+        using var director = new Director();
+        var backend = new HeadlessRenderBackend { RecordSources = false };
+        var system = RenderSystem.Install(director, backend);
+        director.Catalog.Add(ShowcaseScene.Create(new ShowcaseOptions { StaticBoxes = 960, MovingObjects = 40, AutoCycleWeather = false }));
+        director.LoadSceneNow(ShowcaseScene.Name);
+        for (int i = 0; i < 600; i++) director.Frame(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) director.Frame(1 / 60f);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"showcase, 1,000 objects, headless backend: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs per frame (whole frame loop), {bytes / (double)frames:F1} bytes allocated per frame");
+        Console.WriteLine($"last frame: {system.LastFrame}");
+        return 0;
+    }
+
     // ---- side by side ---------------------------------------------------------------------
 
     /// <summary>Wraps the Raylib backend and keeps a copy of one frame's draw lists for the bare loop.</summary>
@@ -187,7 +209,6 @@ public static class RenderingBench
             director.Catalog.Add(ShowcaseScene.Create(options));
             director.LoadSceneNow(ShowcaseScene.Name);
             for (int i = 0; i < 60; i++) Frame(director, 1 / 60f);
-            fpsA = Measure(seconds, dt => Frame(director, dt));
             stats = system.LastFrame;
             drawsA = recorder.Inner.DrawCalls;
             Save("compare-ours.png");
@@ -200,10 +221,21 @@ public static class RenderingBench
             camPos = recorder.CamPos; sunDir = recorder.SunDir; sunColor = recorder.SunColor;
             lights = recorder.Lights;
 
-            // Bare loop inside the same window, with copies of the same meshes.
+            // The bare loop shares the window; the two take turns a second at a time, so that
+            // the load of the machine weighs on both alike.
             using var bare = new BareLoop(opaque, transparent, casters);
-            fpsB = Measure(seconds, dt => bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, dt));
+            bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, 1 / 60f);
             Save("compare-bare.png");
+            double timeA = 0, timeB = 0;
+            long framesA = 0, framesB = 0;
+            for (int round = 0; round < Math.Max(1, (int)seconds); round++)
+            {
+                var (fa, ta) = Slice(1f, dt => Frame(director, dt));
+                var (fb, tb) = Slice(1f, dt => bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, dt));
+                framesA += fa; timeA += ta; framesB += fb; timeB += tb;
+            }
+            fpsA = framesA / timeA;
+            fpsB = framesB / timeB;
         }
 
         Console.WriteLine($"objects: {options.StaticBoxes} static boxes + {options.MovingObjects} moving shapes (+ ground, ramps, lamps, bike, skid strip)");
@@ -214,11 +246,12 @@ public static class RenderingBench
         return 0;
     }
 
-    private static double Measure(float seconds, Action<float> frame)
+    /// <summary>Runs frames for about <paramref name="seconds"/>; returns the frames and the time they took.</summary>
+    private static (long Frames, double Seconds) Slice(float seconds, Action<float> frame)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
-        int frames = 0;
+        long frames = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             double now = sw.Elapsed.TotalSeconds;
@@ -226,7 +259,7 @@ public static class RenderingBench
             last = now;
             frames++;
         }
-        return frames / sw.Elapsed.TotalSeconds;
+        return (frames, sw.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -235,8 +268,13 @@ public static class RenderingBench
     /// </summary>
     private sealed unsafe class BareLoop : IDisposable
     {
-        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving)> _opaque = new();
-        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving)> _blended = new();
+        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _opaque = new();
+        private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _blended = new();
+        private int _curLit = -1, _curFog = -1;
+        private float _curTs = float.NaN;
+        private Vector3 _curEm = new(float.NaN);
+        private int[]? _curLights;
+        private Vector4[]? _posRange, _colSpot;
         private readonly List<(RMesh Mesh, Matrix4x4 World, bool Moving)> _casters = new();
         private readonly Dictionary<Mesh, RMesh> _uploaded = new();
         private readonly Dictionary<Texture, Texture2D> _textures = new();
@@ -265,12 +303,14 @@ public static class RenderingBench
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             _target = new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = 2048, Height = 2048 }, Depth = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048 } };
             _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048, Mipmaps = 1 };
-            foreach (var i in opaque) _opaque.Add((Upload(i.Mesh), i.Material, i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
-            foreach (var i in blended) _blended.Add((Upload(i.Mesh), i.Material, i.World, false));
+            foreach (var i in opaque) _opaque.Add((Upload(i.Mesh), i.Material, i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal), Indices(i.LightMask)));
+            foreach (var i in blended) _blended.Add((Upload(i.Mesh), i.Material, i.World, false, Indices(i.LightMask)));
             foreach (var i in casters) _casters.Add((Upload(i.Mesh), i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
             Set(_lit, "normalOffset", 0.04f);
             Set(_lit, "shadowTexel", 1f / 2048);
         }
+
+        private static int[] Indices(uint mask) => Enumerable.Range(0, 32).Where(b => (mask & (1u << b)) != 0).ToArray();
 
         private RMesh Upload(Mesh mesh)
         {
@@ -332,33 +372,20 @@ public static class RenderingBench
             RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Orthographic));
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(0); // back faces only, as the renderer does
             foreach (var (mesh, world, moving) in _casters) RL.DrawMesh(mesh, _depthMat, Matrix4x4.Transpose(Animated(world, moving)));
-            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             RL.EndMode3D();
             RL.EndTextureMode();
-
-            // Sky.
-            Matrix4x4.Invert(view * proj, out var inv);
-            RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
-            Set(_sky, "resolution", new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
-            Set(_sky, "topColor", Rgb(sky.TopColor)); Set(_sky, "horizonColor", Rgb(sky.HorizonColor)); Set(_sky, "bottomColor", Rgb(sky.BottomColor));
-            Set(_sky, "sharpness", sky.HorizonSharpness); Set(_sky, "procedural", 1); Set(_sky, "sunDir", sunDir); Set(_sky, "sunColor", Rgb(sky.SunColor));
-            Set(_sky, "sunCos", MathF.Cos(sky.SunSize * MathF.PI / 180)); Set(_sky, "sunGlow", sky.SunGlow); Set(_sky, "cloudiness", sky.Cloudiness);
-            Set(_sky, "cloudColor", Rgb(sky.CloudColor)); Set(_sky, "stars", sky.Stars); Set(_sky, "exposure", sky.Exposure); Set(_sky, "time", _time);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableShader(_sky.Id);
-            Rlgl.LoadDrawQuad();
-            Rlgl.DisableShader();
 
             // Lit pass.
             Set(_lit, "viewPos", camPos); Set(_lit, "sunDir", sunDir); Set(_lit, "sunColor", sunColor);
             Set(_lit, "ambSky", Rgb(s.AmbientSky)); Set(_lit, "ambEquator", Rgb(s.AmbientEquator)); Set(_lit, "ambGround", Rgb(s.AmbientGround));
             Set(_lit, "shadowsOn", 1); Set(_lit, "shadowStrength", s.ShadowStrength); Set(_lit, "receiveShadows", 1);
             RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(lightVP));
-            var posRange = lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
-            var colSpot = lights.Select(l => new Vector4(l.Color, l.SpotCos)).ToArray();
-            Set(_lit, "lightCount", lights.Length);
+            var posRange = _posRange ??= lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
+            var colSpot = _colSpot ??= lights.Select(l => new Vector4(l.Color, l.SpotCos)).ToArray();
+            _curLit = _curFog = -1; _curTs = float.NaN; _curEm = new Vector3(float.NaN); _curLights = null;
             if (lights.Length > 0)
             {
                 RL.SetShaderValueV(_lit, RL.GetShaderLocation(_lit, "lightPosRange"), posRange, ShaderUniformDataType.Vec4, posRange.Length);
@@ -368,28 +395,53 @@ public static class RenderingBench
             RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            int litLoc = RL.GetShaderLocation(_lit, "lit"), emLoc = RL.GetShaderLocation(_lit, "emission"), tsLoc = RL.GetShaderLocation(_lit, "texScale"), fogLoc = RL.GetShaderLocation(_lit, "fogged");
-            foreach (var (mesh, mat, world, moving) in _opaque) Draw(mesh, mat, Animated(world, moving), litLoc, emLoc, tsLoc, fogLoc);
+            var locs = new Locs(RL.GetShaderLocation(_lit, "lit"), RL.GetShaderLocation(_lit, "emission"), RL.GetShaderLocation(_lit, "texScale"),
+                RL.GetShaderLocation(_lit, "fogged"), RL.GetShaderLocation(_lit, "lightCount"), RL.GetShaderLocation(_lit, "lightIndex"));
+            foreach (var (mesh, mat, world, moving, li) in _opaque) Draw(mesh, mat, Animated(world, moving), li, locs);
+            // Sky, where nothing was drawn.
+            Matrix4x4.Invert(view * proj, out var inv);
+            RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
+            Set(_sky, "resolution", new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+            Set(_sky, "topColor", Rgb(sky.TopColor)); Set(_sky, "horizonColor", Rgb(sky.HorizonColor)); Set(_sky, "bottomColor", Rgb(sky.BottomColor));
+            Set(_sky, "sharpness", sky.HorizonSharpness); Set(_sky, "procedural", 1); Set(_sky, "sunDir", sunDir); Set(_sky, "sunColor", Rgb(sky.SunColor));
+            Set(_sky, "sunCos", MathF.Cos(sky.SunSize * MathF.PI / 180)); Set(_sky, "sunGlow", sky.SunGlow); Set(_sky, "cloudiness", sky.Cloudiness);
+            Set(_sky, "cloudColor", Rgb(sky.CloudColor)); Set(_sky, "stars", sky.Stars); Set(_sky, "exposure", sky.Exposure); Set(_sky, "time", _time);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(_sky.Id);
+            Rlgl.DisableDepthMask();
+            Rlgl.LoadDrawQuad();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableShader();
+
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (mesh, mat, world, _) in _blended) Draw(mesh, mat, world, litLoc, emLoc, tsLoc, fogLoc);
+            foreach (var (mesh, mat, world, _, li) in _blended) Draw(mesh, mat, world, li, locs);
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
             RL.EndDrawing();
         }
 
-        private void Draw(RMesh mesh, Material mat, Matrix4x4 world, int litLoc, int emLoc, int tsLoc, int fogLoc)
+        private readonly record struct Locs(int Lit, int Emission, int TexScale, int Fogged, int LightCount, int LightIndex);
+
+        private void Draw(RMesh mesh, Material mat, Matrix4x4 world, int[] lights, in Locs locs)
         {
             _litMat.Maps[0].Texture = Tex(mat.Texture);
             _litMat.Maps[0].Color = new RColor(mat.Color.R8, mat.Color.G8, mat.Color.B8, mat.Color.A8);
             int lit = mat.Lit ? 1 : 0;
-            RL.SetShaderValue(_lit, litLoc, &lit, ShaderUniformDataType.Int);
+            if (lit != _curLit) { _curLit = lit; RL.SetShaderValue(_lit, locs.Lit, &lit, ShaderUniformDataType.Int); }
             int fog = mat.Fogged ? 1 : 0;
-            RL.SetShaderValue(_lit, fogLoc, &fog, ShaderUniformDataType.Int);
+            if (fog != _curFog) { _curFog = fog; RL.SetShaderValue(_lit, locs.Fogged, &fog, ShaderUniformDataType.Int); }
             var em = Rgb(mat.Emission);
-            RL.SetShaderValue(_lit, emLoc, &em, ShaderUniformDataType.Vec3);
+            if (em != _curEm) { _curEm = em; RL.SetShaderValue(_lit, locs.Emission, &em, ShaderUniformDataType.Vec3); }
             float ts = mat.TextureScale;
-            RL.SetShaderValue(_lit, tsLoc, &ts, ShaderUniformDataType.Float);
+            if (ts != _curTs) { _curTs = ts; RL.SetShaderValue(_lit, locs.TexScale, &ts, ShaderUniformDataType.Float); }
+            if (!ReferenceEquals(lights, _curLights))
+            {
+                _curLights = lights;
+                int n = lights.Length;
+                RL.SetShaderValue(_lit, locs.LightCount, &n, ShaderUniformDataType.Int);
+                if (n > 0) fixed (int* p = lights) RL.SetShaderValueV(_lit, locs.LightIndex, p, ShaderUniformDataType.Int, n);
+            }
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();

@@ -202,6 +202,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var opaque = view.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawItem(ref opaque[i], shadows);
+        if (view.Clear == CameraClear.Sky && view.Sky is SkyMaterial sky) DrawSky(view, sky);
 
         var blended = view.Transparent;
         if (blended.Count > 0)
@@ -230,9 +231,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         switch (view.Clear)
         {
             case CameraClear.Sky:
-                if (view.Sky is SkyMaterial sky) DrawSky(view, sky);
+                // A sky material is drawn after the opaque surfaces, where the depth shows nothing drawn.
+                if (view.Sky is SkyMaterial) ClearDepth();
                 else RL.ClearBackground(ToRl(view.Sky?.Color ?? view.ClearColor));
-                ClearDepth();
                 break;
             case CameraClear.Color:
                 RL.ClearBackground(ToRl(view.ClearColor));
@@ -271,8 +272,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetFloat(_sky, _skyExposure, sky.Exposure);
         SetFloat(_sky, _skyTime, (float)RL.GetTime());
         Rlgl.EnableShader(_sky.Id);
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.LoadDrawQuad();
+        Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
         _drawCalls++;
     }

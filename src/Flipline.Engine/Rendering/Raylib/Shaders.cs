@@ -153,11 +153,12 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // Drawn as Raylib's full-screen quad, whose corners are already in clip space.
+    // Drawn as Raylib's full-screen quad, whose corners are already in clip space, just in front
+    // of the far plane and after the opaque surfaces: only pixels that nothing covers are shaded.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
         """;
 
     public const string SkyFragment = """
