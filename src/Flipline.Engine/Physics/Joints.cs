@@ -98,6 +98,16 @@ public abstract class Joint : Component
 
     internal bool UsesBody(JBody body) => Body1 == body || Body2 == body;
 
+    /// <summary>The point-holding parts of the joint (their anchors follow a moved centre of mass).</summary>
+    internal IEnumerable<BallSocket> Sockets
+    {
+        get
+        {
+            foreach (var c in _constraints)
+                if (c is BallSocket s) yield return s;
+        }
+    }
+
     internal bool IsBuiltFor(JBody b1, JBody b2)
     {
         if (Body1 != b1 || Body2 != b2 || _builtVersion != _version) return false;

@@ -39,7 +39,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<DynamicTree.RayCastResult> _collected = new();
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
+    private readonly List<(Jitter2.Dynamics.Constraints.BallSocket Socket, bool First, JVector Anchor)> _anchors = new();
     internal readonly List<(float Mass, Vector3 Center, Sym3 Inertia)> ScratchPieces = new();
+    internal WheelSolver.State[] WheelScratch = new WheelSolver.State[4];
     private bool _structureDirty = true;
     private bool _disposed;
     private bool _stepping;
@@ -209,6 +211,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             if (live) _liveBodies.Add(b);
         }
 
+        // Parents before children: a body's pose is written after the bodies above it.
+        foreach (var b in _liveBodies)
+        {
+            b.ParentBody = null;
+            b.Depth = 0;
+            for (var t = b.Transform.Parent; t is not null; t = t.Parent)
+            {
+                b.Depth++;
+                if (b.ParentBody is null && t.Owner.GetComponent<RigidBody>() is { JBody: not null } pb) b.ParentBody = pb;
+            }
+        }
+        _liveBodies.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
+
         for (int i = 0; i < _colliders.Count; i++) Resolve(_colliders[i]);
 
         for (int i = 0; i < _wheels.Count; i++)
@@ -235,7 +250,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             if (b.MassDirty) b.UpdateMassProperties();
             if (b.ShapesDirty || !PMath.SameBits(b.CenterOfMassRaw, b.AppliedCom))
             {
-                b.ShiftCenterOfMass();
+                ShiftCenter(b, replaceParts: false);
                 RebuildShapes(b);
             }
         }
@@ -457,6 +472,40 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         var inner = part.CreateShape(scale, tagged: false);
         if (inner is null) return null;
         return new OffsetPart(part, inner, PMath.ToJitter(offset), PMath.ToMatrix(q));
+    }
+
+    /// <summary>
+    /// Moves a body's simulated origin onto its requested centre of mass. Shapes and joint anchors
+    /// are slid back by the same amount, so nothing moves in the world.
+    /// </summary>
+    internal void ShiftCenter(RigidBody b, bool replaceParts)
+    {
+        var jb = b.JBody;
+        if (jb is null || PMath.SameBits(b.CenterOfMassRaw, b.AppliedCom)) return;
+        int saved = 0;
+        if (_joints.Count > 0)
+        {
+            _anchors.Clear();
+            foreach (var j in _joints)
+            {
+                if (!j.UsesBody(jb)) continue;
+                foreach (var socket in j.Sockets)
+                {
+                    if (!socket.IsValid) continue;
+                    bool first = socket.Body1 == jb;
+                    _anchors.Add((socket, first, first ? socket.Anchor1 : socket.Anchor2));
+                }
+            }
+            saved = _anchors.Count;
+        }
+        b.ShiftCenterOfMass();
+        for (int i = 0; i < saved; i++)
+        {
+            var (socket, first, anchor) = _anchors[i];
+            if (first) socket.Anchor1 = anchor;
+            else socket.Anchor2 = anchor;
+        }
+        if (replaceParts) ReplaceParts(b);
     }
 
     /// <summary>The centre of mass moved: slide every shape so the body keeps its place in the world.</summary>

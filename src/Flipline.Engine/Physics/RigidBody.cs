@@ -95,6 +95,9 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal bool ShapesDirty = true;
     internal bool Live;
     internal bool TeleportedThisStep;
+    internal bool WroteThisStep;
+    internal RigidBody? ParentBody;
+    internal int Depth;
     internal long RefusalStep = -1;
 
     private Vector3 _seenPosition;
@@ -723,6 +726,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         var jb = JBody!;
         var t = Transform;
         TeleportedThisStep = false;
+        WroteThisStep = false;
 
         // Code moved the object since the last step: jump there.
         var tp = t.Position;
@@ -743,11 +747,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         var rot = PMath.ToQuaternion(jb.Orientation);
 
         // A moved centre of mass: shift the simulated origin, keep the shapes where they are.
-        if (!PMath.SameBits(_com, AppliedCom))
-        {
-            ShiftCenterOfMass();
-            World!.ReplaceParts(this);
-        }
+        if (!PMath.SameBits(_com, AppliedCom)) World!.ShiftCenter(this, replaceParts: true);
 
         if (_isKinematic)
         {
@@ -853,7 +853,8 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             var limited = LimitAngular(RemoveFrozen(w, rot));
             if (!PMath.SameBits(limited, w)) jb.AngularVelocity = PMath.ToJitter(limited);
         }
-        if (jb.IsActive || TeleportedThisStep) WriteBack();
+        // A resting body under a body that moved was carried along by its transform: put it back.
+        if (jb.IsActive || TeleportedThisStep || ParentBody is { WroteThisStep: true }) WriteBack();
         RecordPose();
     }
 
@@ -861,6 +862,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal void WriteBack()
     {
         var jb = JBody!;
+        WroteThisStep = true;
         var rot = Quaternion.Normalize(PMath.ToQuaternion(jb.Orientation));
         var pos = PMath.ToVector(jb.Position) - Vector3.Transform(AppliedCom, rot);
         var t = Transform;

@@ -129,6 +129,7 @@ public sealed class WheelCollider : Component
     internal float Omega;
     internal float SpinDegrees;
     internal bool Grounded;
+    internal float LastLoad;
     internal WheelHit Hit;
     internal float Extension;
     internal Vector3 HardPoint;
