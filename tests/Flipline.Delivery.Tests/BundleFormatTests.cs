@@ -33,6 +33,7 @@ public sealed class BundleFormatTests : IDisposable
         w.AddAsset(Triangle());
         w.AddAsset(new AudioClip("Beep", new[] { 0f, 0.5f, -0.5f, 1f }, channels: 2));
         w.AddAsset(new DataAsset("Notes", "hello"));
+        w.AddAsset(new Material("Paint", new Color(0.1f, 0.2f, 0.3f, 0.5f)) { Transparent = true, Lit = false, Emission = Color.Blue, TextureScale = 2 });
         return w.ToBytes();
     }
 
@@ -56,6 +57,8 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(new[] { 0f, 0.5f, -0.5f, 1f }, clip.Samples.ToArray());
         Assert.Equal("hello", bundle.LoadAsset<DataAsset>("Notes")!.Text);
         Assert.Null(bundle.LoadAsset<Mesh>("Notes"));
+        var paint = bundle.LoadAsset<Material>("Paint")!;
+        Assert.Equal((new Color(0.1f, 0.2f, 0.3f, 0.5f), true, false, Color.Blue, 2f, true), (paint.Color, paint.Transparent, paint.Lit, paint.Emission, paint.TextureScale, paint.Fogged));
 
         Assert.True(_director.LoadSceneNow("Tiny"));
         Assert.Equal("Root", Assert.Single(_director.ActiveScene.Roots).Name);
@@ -88,6 +91,17 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(first.ManifestBundle, second.ManifestBundle);
         Assert.Equal(first.VersionFile, second.VersionFile);
         Assert.Equal(ContentHash.Of(first.GameBundle), first.GameBundleHash);
+    }
+
+    [Fact]
+    public void What_a_bundle_cannot_carry_is_refused_when_writing()
+    {
+        var w = new BundleWriter("x");
+        var textured = new Material("Decal", Color.White) { Texture = new Texture(2, 2, "Stripes") };
+        Assert.Contains("textures", Assert.Throws<BundleException>(() => w.AddAsset(textured)).Message);
+        Assert.Contains("no codec", Assert.Throws<BundleException>(() => w.AddAsset(new Flipline.Engine.UI.Sprite("Dot", 1, 1, new byte[] { 255, 255, 255, 255 }))).Message);
+        w.AddScene("S", SceneDoc);
+        Assert.Throws<BundleException>(() => w.AddScene("S", SceneDoc));
     }
 
     [Fact]

@@ -85,7 +85,10 @@ public sealed class LoadingSceneTests : IDisposable
 
         // The bundle outlives the loading scene: the gameplay scene loads by name from it.
         Assert.True(rig.Director.LoadSceneNow(GameConstants.GamePlayScene));
-        Assert.NotNull(rig.Director.ActiveScene.Roots.FirstOrDefault(r => r.Name == "Bike Placeholder"));
+        var bike = rig.Director.ActiveScene.Roots.Single(r => r.Name == "Bike Placeholder");
+        var renderer = bike.GetComponent<Flipline.Engine.Rendering.MeshRenderer>()!;
+        Assert.Same(rig.Bundle.LoadAsset<Flipline.Engine.Rendering.Mesh>("Placeholder Bike"), renderer.Mesh);
+        Assert.Same(rig.Bundle.LoadAsset<Flipline.Engine.Rendering.Material>("Placeholder Bike"), renderer.Material);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public static class LoadingScene
         subtitle.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(900, 44), new Vector2(0.5f, 1f));
 
         var tips = Ui.CreateRect("Instructions", canvas);
-        tips.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1000, 190));
+        tips.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1000, 190));
         var instructions = new List<UiText>();
         for (int i = 0; i < Tips.Length; i++)
         {
@@ -71,7 +71,7 @@ public static class LoadingScene
         button.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(340, 84));
 
         var message = Ui.CreateText("Message", canvas, "", 26, Accent);
-        message.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(1160, 70));
+        message.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(1160, 70));
         message.RaycastTarget = false;
 
         var bar = Ui.CreateSlider("ProgressBar", canvas, new Color(0.16f, 0.20f, 0.30f), new Color(0.25f, 0.78f, 0.40f),

@@ -77,6 +77,7 @@ public static class BundleAssetCodecs
         Register(new DataCodec());
         Register(new MeshCodec());
         Register(new AudioClipCodec());
+        Register(new MaterialCodec());
     }
 
     public static void Register(IBundleAssetCodec codec)
@@ -251,6 +252,102 @@ public static class BundleAssetCodecs
             r.End();
             return new AudioClip(name, samples, channels);
         }
+    }
+
+    /// <summary>A plain material as JSON. Textures are not carried yet, so a textured material is refused.</summary>
+    private sealed class MaterialCodec : IBundleAssetCodec
+    {
+        public string TypeName => "Material";
+        public Type AssetType => typeof(Material);
+
+        public byte[] Encode(Asset asset)
+        {
+            var m = (Material)asset;
+            if (m.Texture is not null) throw new InvalidOperationException($"material \"{m.Name}\" has a texture, and bundles do not carry textures yet");
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                WriteColor(w, "color", m.Color);
+                WriteColor(w, "emission", m.Emission);
+                w.WriteBoolean("transparent", m.Transparent);
+                w.WriteBoolean("additive", m.Additive);
+                w.WriteBoolean("lit", m.Lit);
+                w.WriteBoolean("doubleSided", m.DoubleSided);
+                w.WriteBoolean("fogged", m.Fogged);
+                w.WriteNumber("textureScale", m.TextureScale);
+                w.WriteEndObject();
+            }
+            return buffer.ToArray();
+        }
+
+        private static void WriteColor(Utf8JsonWriter w, string name, Color c)
+        {
+            w.WriteStartArray(name);
+            w.WriteNumberValue(c.R);
+            w.WriteNumberValue(c.G);
+            w.WriteNumberValue(c.B);
+            w.WriteNumberValue(c.A);
+            w.WriteEndArray();
+        }
+
+        public Asset Decode(string name, ReadOnlySpan<byte> data)
+        {
+            try
+            {
+                var reader = new Utf8JsonReader(data, new JsonReaderOptions { MaxDepth = 4 });
+                using var doc = JsonDocument.ParseValue(ref reader);
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the material is not a JSON object");
+                var m = new Material(name, ReadColor(root, "color"))
+                {
+                    Emission = ReadColor(root, "emission"),
+                    Transparent = ReadBool(root, "transparent"),
+                    Additive = ReadBool(root, "additive"),
+                    Lit = ReadBool(root, "lit"),
+                    DoubleSided = ReadBool(root, "doubleSided"),
+                    Fogged = ReadBool(root, "fogged"),
+                    TextureScale = Finite(Get(root, "textureScale", JsonValueKind.Number).GetSingle(), "textureScale"),
+                };
+                foreach (var p in root.EnumerateObject())
+                    if (p.Name is not ("color" or "emission" or "transparent" or "additive" or "lit" or "doubleSided" or "fogged" or "textureScale"))
+                        throw new InvalidDataException($"the material has an unknown field \"{BundleNames.Shorten(p.Name)}\"");
+                return m;
+            }
+            catch (JsonException x)
+            {
+                throw new InvalidDataException($"the material is not valid JSON: {x.Message}");
+            }
+        }
+
+        private static JsonElement Get(JsonElement root, string name, JsonValueKind kind)
+        {
+            if (!root.TryGetProperty(name, out var v) || v.ValueKind != kind) throw new InvalidDataException($"the material has no {kind.ToString().ToLowerInvariant()} \"{name}\"");
+            return v;
+        }
+
+        private static bool ReadBool(JsonElement root, string name) =>
+            root.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? v.GetBoolean()
+                : throw new InvalidDataException($"the material has no true or false \"{name}\"");
+
+        private static Color ReadColor(JsonElement root, string name)
+        {
+            var a = Get(root, name, JsonValueKind.Array);
+            if (a.GetArrayLength() != 4) throw new InvalidDataException($"the material's \"{name}\" is not four numbers");
+            var v = new float[4];
+            int i = 0;
+            foreach (var e in a.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"the material's \"{name}\" is not four numbers");
+                v[i] = Finite(e.GetSingle(), name);
+                i++;
+            }
+            return new Color(v[0], v[1], v[2], v[3]);
+        }
+
+        private static float Finite(float f, string name) =>
+            float.IsFinite(f) ? f : throw new InvalidDataException($"the material's \"{name}\" is not a finite number");
     }
 
     /// <summary>Reads a byte span front to back; every read checks that the bytes are there.</summary>

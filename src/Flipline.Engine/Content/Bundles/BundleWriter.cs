@@ -43,7 +43,16 @@ public sealed class BundleWriter
             ?? throw new BundleException(Name, $"{asset} cannot be put in a bundle: no codec for {asset.GetType().Name}");
         var problem = BundleNames.CheckName(asset.Name, "asset", _limits.MaxNameLength);
         if (problem is not null) throw new BundleException(Name, problem);
-        if (!_assets.TryAdd((codec.TypeName, asset.Name), (codec.Encode(asset), codec.TypeName)))
+        byte[] bytes;
+        try
+        {
+            bytes = codec.Encode(asset);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BundleException(Name, $"{asset} cannot be put in a bundle: {e.Message}");
+        }
+        if (!_assets.TryAdd((codec.TypeName, asset.Name), (bytes, codec.TypeName)))
             throw new BundleException(Name, $"asset \"{asset.Name}\" of type {codec.TypeName} is added twice");
     }
 
