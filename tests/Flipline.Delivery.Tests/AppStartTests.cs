@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Reflection;
+using Flipline.Engine.Content;
+
+namespace Flipline.Delivery.Tests;
+
+/// <summary>The real program's start-up: it builds the bundles it serves, once per content.</summary>
+public sealed class AppStartTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private static string AppDll => typeof(AppStartTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "FliplineApp").Value!;
+
+    private (int Code, string Output) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_first_start_builds_the_served_bundles_and_later_starts_reuse_them()
+    {
+        Assert.True(File.Exists(AppDll), $"the program is not built at {AppDll}");
+        var data = _temp.Sub("user");
+        var (code, output) = RunApp("--headless", "--frames", "3", "--scene", "GamePlay", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("bundles built in", output);
+        Assert.Contains("starting in \"Loading\"", output);
+        var served = Path.Combine(data, "cache", "served");
+        var game = File.ReadAllBytes(Path.Combine(served, "gameplay"));
+        Assert.True(File.Exists(Path.Combine(served, "AssetBundles")));
+        Assert.Contains(ContentHash.Of(game).ToString(), File.ReadAllText(Path.Combine(served, "Version.txt")));
+        var time = File.GetLastWriteTimeUtc(Path.Combine(served, "gameplay"));
+
+        (code, output) = RunApp("--headless", "--frames", "3", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("bundles built in", output);
+        Assert.Equal(time, File.GetLastWriteTimeUtc(Path.Combine(served, "gameplay")));
+
+        var remote = _temp.Sub("remote");
+        (code, output) = RunApp("--headless", "--frames", "3", "--data-dir", remote, "--asset-server", "http://127.0.0.1:9/");
+        Assert.True(code == 0, output);
+        Assert.Contains("asset server: http://127.0.0.1:9/", output);
+        Assert.False(Directory.Exists(Path.Combine(remote, "cache", "served")));
+    }
+}
