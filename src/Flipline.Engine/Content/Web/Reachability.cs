@@ -64,9 +64,6 @@ public sealed class Reachability : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _stop.Dispose();
-    }
+    // The source is only cancelled, never disposed: the probe loop may still be reading its token.
+    public void Dispose() => _stop.Cancel();
 }
