@@ -36,6 +36,7 @@ public static class RenderingBench
             {
                 "shots" => Shots(args.Length > 1 ? args[1] : "shots"),
                 "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f),
+                "profile" => Profile(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                 _ => Usage(),
             };
         }
@@ -121,6 +122,37 @@ public static class RenderingBench
         Put("+Y", new Vector3(0, 1.5f, 6), Color.Green);
         Put("+Z", new Vector3(0, 0, 9), Color.Blue);
         Put("-X", new Vector3(-1.5f, 0, 6), new Color(0.4f, 0.1f, 0.1f));
+    }
+
+    // ---- where the time goes --------------------------------------------------------------
+
+    /// <summary>The 1,000-object showcase with parts switched off in turn, interleaved second by second.</summary>
+    private static int Profile(int rounds)
+    {
+        using var director = new Director();
+        var backend = new RaylibRenderBackend();
+        using var system = RenderSystem.Install(director, backend);
+        director.Catalog.Add(ShowcaseScene.Create(new ShowcaseOptions { StaticBoxes = 960, MovingObjects = 40, Particles = false, AutoCycleWeather = false, OrbitCamera = false }));
+        director.LoadSceneNow(ShowcaseScene.Name);
+        for (int i = 0; i < 60; i++) Frame(director, 1 / 60f);
+        var variants = new (string Name, bool Shadows, bool Lights)[]
+        {
+            ("everything", true, true), ("no shadows", false, true), ("no point lights", true, false), ("neither", false, false),
+        };
+        var frames = new long[variants.Length];
+        var time = new double[variants.Length];
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                backend.ShadowsEnabled = variants[v].Shadows;
+                backend.PointLightsEnabled = variants[v].Lights;
+                var (f, t) = Slice(1f, dt => Frame(director, dt));
+                frames[v] += f;
+                time[v] += t;
+            }
+        for (int v = 0; v < variants.Length; v++)
+            Console.WriteLine($"{variants[v].Name,-16} {frames[v] / time[v],6:F1} fps  {time[v] * 1000 / frames[v],6:F2} ms");
+        return 0;
     }
 
     // ---- allocation ------------------------------------------------------------------------
@@ -401,7 +433,7 @@ public static class RenderingBench
             // Sky, where nothing was drawn.
             Matrix4x4.Invert(view * proj, out var inv);
             RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
-            Set(_sky, "resolution", new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
+            Set(_sky, "camPos", camPos);
             Set(_sky, "topColor", Rgb(sky.TopColor)); Set(_sky, "horizonColor", Rgb(sky.HorizonColor)); Set(_sky, "bottomColor", Rgb(sky.BottomColor));
             Set(_sky, "sharpness", sky.HorizonSharpness); Set(_sky, "procedural", 1); Set(_sky, "sunDir", sunDir); Set(_sky, "sunColor", Rgb(sky.SunColor));
             Set(_sky, "sunCos", MathF.Cos(sky.SunSize * MathF.PI / 180)); Set(_sky, "sunGlow", sky.SunGlow); Set(_sky, "cloudiness", sky.Cloudiness);

@@ -71,7 +71,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly int _locViewPos, _locLightVP, _locTexScale, _locNormalOffset, _locLit, _locDoubleSided, _locReceive, _locFogged,
         _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn, _locShadowTexel,
         _locShadowStrength, _locLightCount, _locLightIndex, _locLightPosRange, _locLightColorSpot, _locLightDir, _locFogMode, _locFogColor, _locFogParams;
-    private readonly int _skyInvVP, _skyResolution, _skyTop, _skyHorizon, _skyBottom, _skySharpness, _skyProcedural, _skySunDir,
+    private readonly int _skyInvVP, _skyCamPos, _skyTop, _skyHorizon, _skyBottom, _skySharpness, _skyProcedural, _skySunDir,
         _skySunColor, _skySunCos, _skySunGlow, _skyCloudiness, _skyCloudColor, _skyStars, _skyExposure, _skyTime;
 
     // Last values sent per draw, so that unchanged state costs no GL call.
@@ -80,6 +80,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly int[] _lightIndex = new int[Shaders.MaxLights];
     private float _curTexScale = float.NaN;
     private Vector3 _curEmission = new(float.NaN);
+
+    /// <summary>Quality switch: the sun casts shadows (a slow machine may turn them off).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Quality switch: point and spot lights shade surfaces.</summary>
+    public bool PointLightsEnabled { get; set; } = true;
 
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
@@ -122,7 +128,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locFogParams = Loc(_lit, "fogParams");
 
         _skyInvVP = Loc(_sky, "invViewProj");
-        _skyResolution = Loc(_sky, "resolution");
+        _skyCamPos = Loc(_sky, "camPos");
         _skyTop = Loc(_sky, "topColor");
         _skyHorizon = Loc(_sky, "horizonColor");
         _skyBottom = Loc(_sky, "bottomColor");
@@ -189,7 +195,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawView(RenderView view)
     {
-        bool shadows = view.Shadows && _shadowsAvailable && view.ShadowCasters.Count > 0;
+        bool shadows = ShadowsEnabled && view.Shadows && _shadowsAvailable && view.ShadowCasters.Count > 0;
         if (shadows) DrawShadowMap(view);
 
         Clear(view);
@@ -255,8 +261,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Matrix4x4.Invert(view.ViewProjection, out var inv);
         SetMatrix(_sky, _skyInvVP, inv);
-        var res = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
-        SetValue(_sky, _skyResolution, res, ShaderUniformDataType.Vec2);
+        SetValue(_sky, _skyCamPos, view.Position, ShaderUniformDataType.Vec3);
         SetValue(_sky, _skyTop, Rgb(sky.TopColor), ShaderUniformDataType.Vec3);
         SetValue(_sky, _skyHorizon, Rgb(sky.HorizonColor), ShaderUniformDataType.Vec3);
         SetValue(_sky, _skyBottom, Rgb(sky.BottomColor), ShaderUniformDataType.Vec3);
@@ -380,7 +385,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (m.TextureScale != _curTexScale) SetFloat(_lit, _locTexScale, _curTexScale = m.TextureScale);
         int sides = m.DoubleSided ? 1 : 0;
         if (sides != _curDouble) SetInt(_lit, _locDoubleSided, _curDouble = sides);
-        if (item.LightMask != _curLightMask) SetLights(_curLightMask = item.LightMask);
+        uint mask = PointLightsEnabled ? item.LightMask : 0;
+        if (mask != _curLightMask) SetLights(_curLightMask = mask);
 
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(item.World));

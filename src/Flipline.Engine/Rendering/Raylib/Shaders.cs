@@ -155,17 +155,25 @@ internal static class Shaders
 
     // Drawn as Raylib's full-screen quad, whose corners are already in clip space, just in front
     // of the far plane and after the opaque surfaces: only pixels that nothing covers are shaded.
+    // The view ray is found at the corners and interpolated, which is exact for a flat far plane.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
+        uniform mat4 invViewProj;
+        uniform vec3 camPos;
+        out vec3 ray;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = far.xyz / far.w - camPos;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
+        in vec3 ray;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
-        uniform vec2 resolution;
         uniform vec3 topColor;
         uniform vec3 horizonColor;
         uniform vec3 bottomColor;
@@ -181,7 +189,13 @@ internal static class Shaders
         uniform float exposure;
         uniform float time;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Arithmetic only: sine-based hashes are slow on a software rasteriser.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
         float noise(vec2 p)
         {
             vec2 i = floor(p); vec2 f = fract(p);
@@ -192,10 +206,7 @@ internal static class Shaders
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 dir = normalize(ray);
             float t = pow(min(abs(dir.y), 1.0), 1.0 / max(sharpness, 0.01));
             vec3 color = dir.y >= 0.0 ? mix(horizonColor, topColor, t) : mix(horizonColor, bottomColor, t);
             if (procedural == 1)
@@ -211,7 +222,7 @@ internal static class Shaders
                 if (cloudiness > 0.0 && dir.y > 0.01)
                 {
                     vec2 uv = dir.xz / (dir.y + 0.15) * 1.5 + vec2(time * 0.01, 0.0);
-                    float n = noise(uv) * 0.6 + noise(uv * 2.7) * 0.3 + noise(uv * 6.1) * 0.1;
+                    float n = noise(uv) * 0.65 + noise(uv * 2.7) * 0.35;
                     float cover = smoothstep(1.0 - cloudiness, 1.0 - cloudiness + 0.35, n) * smoothstep(0.01, 0.15, dir.y);
                     color = mix(color, cloudColor, cover * 0.9);
                 }
