@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
@@ -22,6 +23,12 @@ public sealed record BundleServerOptions
 
     /// <summary>Caps the bytes per second of each answer, to see a slow connection; null for no cap.</summary>
     public long? MaxBytesPerSecond { get; init; }
+
+    /// <summary>
+    /// Whether the server stops on Ctrl+C and SIGTERM by itself. Off for a server inside another
+    /// program, which keeps those signals for its own shutdown.
+    /// </summary>
+    public bool HandleSignals { get; init; }
 
     /// <summary>Gets one line per request, when set.</summary>
     public Action<string>? RequestLog { get; init; }
@@ -60,6 +67,9 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
 
     public long RequestCount => Interlocked.Read(ref _requests);
 
+    /// <summary>Cancelled when the host begins to stop (for example on SIGTERM).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>Requests by file name (tests ask how often a file was fetched).</summary>
     public ConcurrentDictionary<string, int> RequestsByName { get; } = new(StringComparer.Ordinal);
 
@@ -71,6 +81,7 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Services.AddLogging();
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrelCore().UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -187,6 +198,13 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}
+
+/// <summary>A host lifetime that takes no signals: the program around the server decides when it stops.</summary>
+internal sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Writes through at no more than a set number of bytes per second, flushing each slice.</summary>

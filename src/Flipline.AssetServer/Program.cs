@@ -40,6 +40,7 @@ internal static class Program
                 Root = root,
                 Urls = urls ?? BundleServerOptions.DefaultUrls,
                 MaxBytesPerSecond = rate,
+                HandleSignals = true,
                 RequestLog = line => Console.Out.WriteLine(line),
             }).ConfigureAwait(false);
         }
@@ -52,6 +53,8 @@ internal static class Program
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        // The host takes SIGTERM for itself and begins to stop; follow it.
+        server.Stopping.Register(() => stop.TrySetResult());
         Console.Out.WriteLine($"serving {server.Root} at {string.Join(", ", server.Addresses)} (Ctrl+C stops)");
         await stop.Task.ConfigureAwait(false);
         await server.StopAsync().ConfigureAwait(false);
