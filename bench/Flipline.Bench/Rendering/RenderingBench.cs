@@ -3,6 +3,7 @@ using System.Numerics;
 using Flipline.Content.Showcase;
 using Flipline.Engine.Core;
 using Flipline.Engine.Rendering;
+using Flipline.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -17,8 +18,9 @@ namespace Flipline.Bench;
 /// <summary>
 /// The renderer in a real window (run under Xvfb):
 ///   rendering shots [dir]        screenshots of every weather and of the axes
-///   rendering compare [seconds]  the showcase with 1,000 lit, shadowed objects through our layer,
-///                                then a bare Raylib loop drawing the same meshes with the same shader
+///   rendering compare [seconds] [noui]  the showcase with 1,000 lit, shadowed objects and 200 UI
+///                                widgets through our layer, then a bare Raylib loop drawing the same
+///                                meshes with the same shader and the same rectangles and texts
 ///   rendering alloc [frames]     headless: time and bytes allocated per frame by the render system
 /// </summary>
 public static class RenderingBench
@@ -35,7 +37,7 @@ public static class RenderingBench
             return mode switch
             {
                 "shots" => Shots(args.Length > 1 ? args[1] : "shots"),
-                "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f),
+                "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f, ui: !args.Contains("noui")),
                 "profile" => Profile(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                 _ => Usage(),
             };
@@ -212,7 +214,31 @@ public static class RenderingBench
         }
     }
 
-    private static int Compare(float seconds)
+    /// <summary>The widget grid both loops draw: 160 coloured panels and 40 labels.</summary>
+    private static IEnumerable<(int Index, Vector2 TopLeft, Vector2 Size, bool IsText)> Widgets()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            int col = i % 16, row = i / 16;
+            yield return (i, new Vector2(24 + col * 78, 24 + row * 34), new Vector2(70, 26), i % 5 == 4);
+        }
+    }
+
+    private static Color WidgetColor(int i) => new(0.2f + (i % 7) * 0.1f, 0.3f + (i % 3) * 0.2f, 0.8f - (i % 5) * 0.1f, 0.85f);
+
+    private static void BuildUi()
+    {
+        var canvas = Ui.CreateCanvas("Bench HUD", 0, new Vector2(1280, 720));
+        foreach (var (i, at, size, isText) in Widgets())
+        {
+            if (isText)
+                Ui.CreateText($"Label {i}", canvas, $"Label {i}", 20, Color.White).Rect!.Place(new Vector2(0, 1), new Vector2(at.X, -at.Y), size, new Vector2(0, 1));
+            else
+                Ui.CreateImage($"Panel {i}", canvas, WidgetColor(i)).Rect!.Place(new Vector2(0, 1), new Vector2(at.X, -at.Y), size, new Vector2(0, 1));
+        }
+    }
+
+    private static int Compare(float seconds, bool ui)
     {
         var options = new ShowcaseOptions
         {
@@ -221,8 +247,7 @@ public static class RenderingBench
             Particles = false,
             AutoCycleWeather = false,
             OrbitCamera = false,
-            // 200 UI widgets join here once the UI exists.
-            AddUi = null,
+            AddUi = ui ? _ => BuildUi() : null,
         };
         double fpsA, fpsB;
         int drawsA;
@@ -238,6 +263,7 @@ public static class RenderingBench
         {
             var recorder = new Recorder();
             using var system = RenderSystem.Install(director, recorder);
+            string? fontPath = ui ? RaylibUi.Install(director).FontPath : null;
             director.Catalog.Add(ShowcaseScene.Create(options));
             director.LoadSceneNow(ShowcaseScene.Name);
             for (int i = 0; i < 60; i++) Frame(director, 1 / 60f);
@@ -255,7 +281,7 @@ public static class RenderingBench
 
             // The bare loop shares the window; the two take turns a second at a time, so that
             // the load of the machine weighs on both alike.
-            using var bare = new BareLoop(opaque, transparent, casters);
+            using var bare = new BareLoop(opaque, transparent, casters, ui, fontPath);
             bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, 1 / 60f);
             Save("compare-bare.png");
             double timeA = 0, timeB = 0;
@@ -270,7 +296,7 @@ public static class RenderingBench
             fpsB = framesB / timeB;
         }
 
-        Console.WriteLine($"objects: {options.StaticBoxes} static boxes + {options.MovingObjects} moving shapes (+ ground, ramps, lamps, bike, skid strip)");
+        Console.WriteLine($"objects: {options.StaticBoxes} static boxes + {options.MovingObjects} moving shapes (+ ground, ramps, lamps, bike, skid strip){(ui ? "; 200 UI widgets" : "")}");
         Console.WriteLine($"our layer: {stats}; {drawsA} draw calls per frame");
         Console.WriteLine($"(a) through our layer: {fpsA:F1} fps");
         Console.WriteLine($"(b) bare Raylib loop:  {fpsB:F1} fps");
@@ -317,8 +343,16 @@ public static class RenderingBench
         private readonly RenderTexture2D _target;
         private float _time;
 
-        public BareLoop(List<DrawItem> opaque, List<DrawItem> blended, List<DrawItem> casters)
+        private readonly bool _ui;
+        private readonly Font _font;
+        private readonly bool _ownFont;
+        private readonly string[] _labels = Widgets().Select(w => $"Label {w.Index}").ToArray();
+
+        public BareLoop(List<DrawItem> opaque, List<DrawItem> blended, List<DrawItem> casters, bool ui, string? fontPath)
         {
+            _ui = ui;
+            _ownFont = fontPath is not null;
+            _font = fontPath is not null ? RL.LoadFontEx(fontPath, 20, null, 0) : RL.GetFontDefault();
             _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
             _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -412,7 +446,8 @@ public static class RenderingBench
 
             // Lit pass.
             Set(_lit, "viewPos", camPos); Set(_lit, "sunDir", sunDir); Set(_lit, "sunColor", sunColor);
-            Set(_lit, "ambSky", Rgb(s.AmbientSky)); Set(_lit, "ambEquator", Rgb(s.AmbientEquator)); Set(_lit, "ambGround", Rgb(s.AmbientGround));
+            float k = s.AmbientIntensity;
+            Set(_lit, "ambSky", Rgb(s.AmbientSky) * k); Set(_lit, "ambEquator", Rgb(s.AmbientEquator) * k); Set(_lit, "ambGround", Rgb(s.AmbientGround) * k);
             Set(_lit, "shadowsOn", 1); Set(_lit, "shadowStrength", s.ShadowStrength); Set(_lit, "receiveShadows", 1);
             RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(lightVP));
             var posRange = _posRange ??= lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
@@ -450,6 +485,18 @@ public static class RenderingBench
             foreach (var (mesh, mat, world, _, li) in _blended) Draw(mesh, mat, world, li, locs);
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
+            if (_ui)
+            {
+                foreach (var (i, at, size, isText) in Widgets())
+                {
+                    if (isText) RL.DrawTextEx(_font, _labels[i], at, 20, 1, RColor.White);
+                    else
+                    {
+                        var c = WidgetColor(i);
+                        RL.DrawRectangleRec(new Rectangle(at.X, at.Y, size.X, size.Y), new RColor(c.R8, c.G8, c.B8, c.A8));
+                    }
+                }
+            }
             RL.EndDrawing();
         }
 
@@ -486,6 +533,7 @@ public static class RenderingBench
             Rlgl.UnloadTexture(_depthTex);
             Rlgl.UnloadFramebuffer(_fbo);
             RL.UnloadShader(_lit); RL.UnloadShader(_depth); RL.UnloadShader(_sky);
+            if (_ownFont) RL.UnloadFont(_font);
         }
     }
 }
