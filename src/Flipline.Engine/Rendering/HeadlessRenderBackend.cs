@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Flipline.Engine.Rendering;
 
 /// <summary>What the headless backend saw of one view.</summary>
-public sealed record ViewRecord(string Camera, int Opaque, int Transparent, int ShadowCasters, int Particles, int Lights, Material? Sky, IReadOnlyList<object> Sources);
+public sealed record ViewRecord(string Camera, int Opaque, int Transparent, int ShadowCasters, int Particles, int Lights, Material? Sky,
+    IReadOnlyList<object> Sources, IReadOnlyList<DrawItem> Items);
 
 /// <summary>
 /// Draws nothing, but keeps what it would have drawn (views in order, draw counts, which
@@ -40,11 +41,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         Sync(view.Opaque);
         Sync(view.Transparent);
         if (!RecordSources) return;
-        var sources = new List<object>();
-        foreach (var item in view.Opaque.Items) sources.Add(item.Source);
-        foreach (var item in view.Transparent.Items) sources.Add(item.Source);
+        var items = new List<DrawItem>();
+        items.AddRange(view.Opaque.Items);
+        items.AddRange(view.Transparent.Items);
+        var sources = items.ConvertAll(i => i.Source);
         _frame.Add(new ViewRecord(view.Camera.Name, view.Opaque.Count, view.Transparent.Count, view.ShadowCasters.Count,
-            view.ParticleCount, view.LightCount, view.Clear == CameraClear.Sky ? view.Sky : null, sources));
+            view.ParticleCount, view.LightCount, view.Clear == CameraClear.Sky ? view.Sky : null, sources, items));
     }
 
     public void EndFrame(int viewsDrawn)
