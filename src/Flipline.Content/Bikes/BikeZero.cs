@@ -193,6 +193,17 @@ public static class BikeZero
         bike.airRes = AirResistance;
     }
 
+    private static MeshPart Rim() =>
+        new(Meshes.Torus(WheelRadius - 0.065f, 0.012f, 32, 6), Matrix4x4.CreateRotationZ(MathF.PI * 0.5f));
+
+    /// <summary>A tyre rolling along Z (axle on X); only the tyre shows the brake and drive colours.</summary>
+    private static Mesh Tyre()
+    {
+        const float tube = 0.035f;
+        var torus = Meshes.Torus(WheelRadius - tube, tube, 32, 10);
+        return Meshes.Combine(new[] { new MeshPart(torus, Matrix4x4.CreateRotationZ(MathF.PI * 0.5f)) }, "Bike0 Tyre");
+    }
+
     private static WheelCollider Wheel(Transform root, string name, float z, float spring, float forcePoint, Material rubber, Material metal, out SceneObject mesh)
     {
         var obj = new SceneObject(name, root);
@@ -207,12 +218,15 @@ public static class BikeZero
         wheel.SidewaysFriction = SidewaysGrip;
 
         mesh = Part(name == "coll_front_wheel" ? "wheel_front" : "wheel_rear", obj.Transform,
-            new Vector3(0, -RestExtension, 0), Meshes.Wheel(WheelRadius, 0.07f, 28, "Bike0 Tyre"), rubber);
+            new Vector3(0, -RestExtension, 0), Tyre(), rubber);
         Part("hub", mesh.Transform, Vector3.Zero, Meshes.Combine(new[]
         {
             Tube(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.03f),
-            Tube(new Vector3(0, 0, -WheelRadius + 0.04f), new Vector3(0, 0, WheelRadius - 0.04f), 0.006f),
-            Tube(new Vector3(0, -WheelRadius + 0.04f, 0), new Vector3(0, WheelRadius - 0.04f, 0), 0.006f),
+            Tube(new Vector3(0, 0, -WheelRadius + 0.06f), new Vector3(0, 0, WheelRadius - 0.06f), 0.006f),
+            Tube(new Vector3(0, -WheelRadius + 0.06f, 0), new Vector3(0, WheelRadius - 0.06f, 0), 0.006f),
+            Tube(new Vector3(0, -0.2f, -0.2f), new Vector3(0, 0.2f, 0.2f), 0.006f),
+            Tube(new Vector3(0, -0.2f, 0.2f), new Vector3(0, 0.2f, -0.2f), 0.006f),
+            Rim(),
         }, "Bike0 Spokes"), metal);
         return wheel;
     }
