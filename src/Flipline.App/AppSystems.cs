@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
-using Flipline.Engine.Hosting;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
+using Flipline.Engine.UI;
 
 namespace Flipline.App;
 
@@ -18,13 +20,17 @@ internal static class AppSystems
         director.SetService(paths);
         SavedProgress.Attach(director, paths);
         EmbeddedAssetServer.Attach(director, paths, assetServer);
+        // Buttons and pointer events work headless too; only their drawing needs the window.
+        UiSystem.For(director);
+        AudioMixer.For(director);
     }
 
     /// <summary>Systems that draw, play sound or read the window; the window is open when this runs.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void AddWindowSystems(Director director)
     {
-        // Until the 3D renderer is composed here, the scene is drawn plainly.
-        director.AddSystem(new PlainSceneDrawer(director), order: 0);
+        RenderSystem.Install(director, new RaylibRenderBackend());
+        RaylibUi.Install(director);
+        AudioMixer.Install(director, RaylibAudioBackend.OpenOrSilent());
     }
 }

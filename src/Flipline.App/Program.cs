@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Flipline.Content;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -110,7 +111,8 @@ internal static class Program
 
     private static bool StartScene(Director director, string? requested)
     {
-        var name = EmbeddedAssetServer.StartScene(director, requested) ?? director.Catalog.NameAt(0);
+        // Until the main menu exists, the program opens the level in the saved LevelSelected.
+        var name = EmbeddedAssetServer.StartScene(director, requested ?? GameConstants.GamePlayScene);
         if (name is null)
         {
             Log.Error("no scene to start: the build list is empty");

@@ -31,15 +31,9 @@ public static class GameBundles
     /// <summary>The gameplay scene the content offers, or the placeholder while it offers none.</summary>
     public static SceneSource FindGamePlayScene(out bool placeholder)
     {
-        var previous = Director.Current;
-        using (var scratch = new Director())
-        {
-            ContentCatalog.Register(scratch);
-            var offered = scratch.Catalog.Find(GameConstants.GamePlayScene);
-            previous?.MakeCurrent();
-            placeholder = offered is null;
-            return offered ?? GamePlayPlaceholderScene.Source;
-        }
+        var offered = ContentCatalog.FindBundled(GameConstants.GamePlayScene);
+        placeholder = offered is null;
+        return offered ?? GamePlayPlaceholderScene.Source;
     }
 
     /// <summary>Builds the three files in memory. The game bundle is read back with <paramref name="registry"/> and <paramref name="fallback"/> before it is returned, so what is built is known to load.</summary>

@@ -35,7 +35,7 @@ public sealed class WindowSmokeTest : IDisposable
             : new[] { "xvfb-run", "-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24" };
 
         var result = AppProcess.Run(
-            new[] { "--screenshot", shot, "--frames", "30", "--data-dir", _dir },
+            new[] { "--scene", "Showcase", "--screenshot", shot, "--frames", "30", "--data-dir", _dir },
             TimeSpan.FromSeconds(120), wrapper,
             new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
 
