@@ -18,7 +18,6 @@ public static class ContentCatalog
     private static readonly SceneSource[] ByNameOnly =
     {
         ShowcaseScene.Source,
-        SandboxScene.Source,
     };
 
     /// <summary>

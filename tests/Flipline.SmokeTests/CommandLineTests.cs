@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
         { "--headless|--headless", 2, "--headless is given twice" },
         { "--headless|--screenshot|x.png", 2, "cannot be used with --headless" },
         { "--headless|--frames|600", 0, "" },
-        { "--headless|--frames|3|--scene|Sandbox", 0, "" },
+        { "--headless|--frames|3|--scene|Showcase", 0, "" },
         { "--headless|--frames|3|--scene|NoSuchScene", 1, "" },
     };
 
