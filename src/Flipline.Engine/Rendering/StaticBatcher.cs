@@ -70,9 +70,10 @@ internal sealed class StaticBatcher
     public void Add(MeshRenderer r)
     {
         var material = r.EffectiveMaterial;
-        if (r.Mesh is null || material is null)
+        if (r.Mesh is null or DynamicMesh || material is null)
         {
-            // Nothing to merge yet; keep it in the world so that a later mesh or material gets it batched.
+            // Nothing to merge yet (or a mesh that changes every frame, which a batch would freeze):
+            // draw it on its own; a later mesh or material brings it back here.
             r.InBatch = null;
             r.World!.Renderers.Add(r);
             return;

@@ -180,6 +180,20 @@ public sealed class RenderFrameTests : IDisposable
         view = OnlyView();
         Assert.Equal(4, view.Opaque);
         Assert.Equal(Color.Gray, Grey.Color);
+
+        // A mesh rewritten every frame is never frozen into a batch, even when marked static.
+        var strip = new DynamicMesh(4, 6);
+        strip.Vertices[1] = Vector3.UnitX;
+        strip.Vertices[2] = Vector3.UnitZ;
+        strip.UsedVertices = 3;
+        strip.UsedIndices = 3;
+        strip.Triangles[1] = 2;
+        strip.Triangles[2] = 1;
+        var skid = MakeBox("skid", Vector3.Zero);
+        skid.Mesh = strip;
+        skid.Static = true;
+        view = OnlyView();
+        Assert.Contains(skid, view.Sources);
     }
 
     private sealed class FixedPose : Behaviour, IDrawPoseProvider
