@@ -328,7 +328,7 @@ public static class RenderingBench
     {
         private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _opaque = new();
         private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _blended = new();
-        private int _curLit = -1, _curFog = -1;
+        private int _curLit = -1, _curFog = -1, _curTex = -1;
         private float _curTs = float.NaN;
         private Vector3 _curEm = new(float.NaN);
         private int[]? _curLights;
@@ -373,7 +373,7 @@ public static class RenderingBench
             foreach (var i in blended) _blended.Add((Upload(i.Mesh), i.Material, i.World, false, Indices(i.LightMask)));
             foreach (var i in casters) _casters.Add((Upload(i.Mesh), i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
             Set(_lit, "normalOffset", 0.04f);
-            Set(_lit, "shadowTexel", 1f / 2048);
+
         }
 
         private static int[] Indices(uint mask) => Enumerable.Range(0, 32).Where(b => (mask & (1u << b)) != 0).ToArray();
@@ -452,7 +452,7 @@ public static class RenderingBench
             RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(lightVP));
             var posRange = _posRange ??= lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
             var colSpot = _colSpot ??= lights.Select(l => new Vector4(l.Color, l.SpotCos)).ToArray();
-            _curLit = _curFog = -1; _curTs = float.NaN; _curEm = new Vector3(float.NaN); _curLights = null;
+            _curLit = _curFog = _curTex = -1; _curTs = float.NaN; _curEm = new Vector3(float.NaN); _curLights = null;
             if (lights.Length > 0)
             {
                 RL.SetShaderValueV(_lit, RL.GetShaderLocation(_lit, "lightPosRange"), posRange, ShaderUniformDataType.Vec4, posRange.Length);
@@ -463,7 +463,8 @@ public static class RenderingBench
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             var locs = new Locs(RL.GetShaderLocation(_lit, "lit"), RL.GetShaderLocation(_lit, "emission"), RL.GetShaderLocation(_lit, "texScale"),
-                RL.GetShaderLocation(_lit, "fogged"), RL.GetShaderLocation(_lit, "lightCount"), RL.GetShaderLocation(_lit, "lightIndex"));
+                RL.GetShaderLocation(_lit, "fogged"), RL.GetShaderLocation(_lit, "lightCount"), RL.GetShaderLocation(_lit, "lightIndex"),
+                RL.GetShaderLocation(_lit, "useTexture"));
             foreach (var (mesh, mat, world, moving, li) in _opaque) Draw(mesh, mat, Animated(world, moving), li, locs);
             // Sky, where nothing was drawn.
             Matrix4x4.Invert(view * proj, out var inv);
@@ -500,12 +501,14 @@ public static class RenderingBench
             RL.EndDrawing();
         }
 
-        private readonly record struct Locs(int Lit, int Emission, int TexScale, int Fogged, int LightCount, int LightIndex);
+        private readonly record struct Locs(int Lit, int Emission, int TexScale, int Fogged, int LightCount, int LightIndex, int UseTexture);
 
         private void Draw(RMesh mesh, Material mat, Matrix4x4 world, int[] lights, in Locs locs)
         {
             _litMat.Maps[0].Texture = Tex(mat.Texture);
             _litMat.Maps[0].Color = new RColor(mat.Color.R8, mat.Color.G8, mat.Color.B8, mat.Color.A8);
+            int tex = mat.Texture is null ? 0 : 1;
+            if (tex != _curTex) { _curTex = tex; RL.SetShaderValue(_lit, locs.UseTexture, &tex, ShaderUniformDataType.Int); }
             int lit = mat.Lit ? 1 : 0;
             if (lit != _curLit) { _curLit = lit; RL.SetShaderValue(_lit, locs.Lit, &lit, ShaderUniformDataType.Int); }
             int fog = mat.Fogged ? 1 : 0;

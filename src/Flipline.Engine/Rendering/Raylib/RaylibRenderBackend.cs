@@ -68,14 +68,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
 
     // Uniform locations, looked up once.
-    private readonly int _locViewPos, _locLightVP, _locTexScale, _locNormalOffset, _locLit, _locDoubleSided, _locReceive, _locFogged,
-        _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn, _locShadowTexel,
+    private readonly int _locViewPos, _locLightVP, _locTexScale, _locNormalOffset, _locLit, _locUseTexture, _locDoubleSided, _locReceive, _locFogged,
+        _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn,
         _locShadowStrength, _locLightCount, _locLightIndex, _locLightPosRange, _locLightColorSpot, _locLightDir, _locFogMode, _locFogColor, _locFogParams;
     private readonly int _skyInvVP, _skyCamPos, _skyTop, _skyHorizon, _skyBottom, _skySharpness, _skyProcedural, _skySunDir,
         _skySunColor, _skySunCos, _skySunGlow, _skyCloudiness, _skyCloudColor, _skyStars, _skyExposure, _skyTime;
 
     // Last values sent per draw, so that unchanged state costs no GL call.
-    private int _curLit = -1, _curDouble = -1, _curReceive = -1, _curFogged = -1;
+    private int _curLit = -1, _curDouble = -1, _curReceive = -1, _curFogged = -1, _curUseTexture = -1;
     private uint _curLightMask = uint.MaxValue;
     private readonly int[] _lightIndex = new int[Shaders.MaxLights];
     private float _curTexScale = float.NaN;
@@ -106,6 +106,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locTexScale = Loc(_lit, "texScale");
         _locNormalOffset = Loc(_lit, "normalOffset");
         _locLit = Loc(_lit, "lit");
+        _locUseTexture = Loc(_lit, "useTexture");
         _locDoubleSided = Loc(_lit, "doubleSided");
         _locReceive = Loc(_lit, "receiveShadows");
         _locFogged = Loc(_lit, "fogged");
@@ -116,7 +117,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locAmbEquator = Loc(_lit, "ambEquator");
         _locAmbGround = Loc(_lit, "ambGround");
         _locShadowsOn = Loc(_lit, "shadowsOn");
-        _locShadowTexel = Loc(_lit, "shadowTexel");
         _locShadowStrength = Loc(_lit, "shadowStrength");
         _locLightCount = Loc(_lit, "lightCount");
         _locLightIndex = Loc(_lit, "lightIndex");
@@ -171,7 +171,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowTex;
 
         SetFloat(_lit, _locNormalOffset, 0.04f);
-        SetFloat(_lit, _locShadowTexel, 1f / ShadowMapSize);
     }
 
     private static int Loc(RShader s, string name) => RL.GetShaderLocation(s, name);
@@ -374,6 +373,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         map.Texture = m.Texture is { } tex ? GetTexture(tex) : _white;
         map.Color = ToRl(m.Color);
 
+        int useTexture = m.Texture is null ? 0 : 1;
+        if (useTexture != _curUseTexture) SetInt(_lit, _locUseTexture, _curUseTexture = useTexture);
         int litFlag = m.Lit ? 1 : 0;
         if (litFlag != _curLit) SetInt(_lit, _locLit, _curLit = litFlag);
         int receive = shadows && item.ReceiveShadows ? 1 : 0;

@@ -51,6 +51,7 @@ internal static class Shaders
         uniform vec3 viewPos;
 
         uniform int lit;
+        uniform int useTexture;
         uniform int doubleSided;
         uniform int receiveShadows;
         uniform int fogged;
@@ -63,7 +64,6 @@ internal static class Shaders
         uniform vec3 ambGround;
 
         uniform int shadowsOn;
-        uniform float shadowTexel;
         uniform float shadowStrength;
 
         uniform int lightCount;          // lights of this draw, by their index in the arrays below
@@ -82,11 +82,15 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             float bias = 0.0006 + 0.0015 * slope;
+            // Whole texels by integer address: no filtering or level-of-detail work per tap.
+            ivec2 size = textureSize(shadowMap, 0);
+            ivec2 base = ivec2(p.xy * vec2(size));
+            ivec2 top = size - 1;
             float sum = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texelFetch(shadowMap, clamp(base + ivec2(x, y), ivec2(0), top), 0).r;
                     sum += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             sum /= 9.0;
@@ -98,7 +102,8 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (useTexture == 1) base *= texture(texture0, fragTexCoord);
             vec3 color = base.rgb;
             if (lit == 1)
             {
