@@ -250,6 +250,7 @@ public static class RenderingBench
             AddUi = ui ? _ => BuildUi() : null,
         };
         double fpsA, fpsB;
+        long bytesA = 0, framesOfA;
         int drawsA;
         RenderStats stats;
         List<DrawItem> opaque, transparent, casters;
@@ -286,19 +287,23 @@ public static class RenderingBench
             Save("compare-bare.png");
             double timeA = 0, timeB = 0;
             long framesA = 0, framesB = 0;
+            Action<float> frameA = dt => Frame(director, dt);
             for (int round = 0; round < Math.Max(1, (int)seconds); round++)
             {
-                var (fa, ta) = Slice(1f, dt => Frame(director, dt));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var (fa, ta) = Slice(1f, frameA);
+                bytesA += GC.GetAllocatedBytesForCurrentThread() - before;
                 var (fb, tb) = Slice(1f, dt => bare.Frame(view, proj, lightView, lightProj, lightVP, settings, sky, camPos, sunDir, sunColor, lights, dt));
                 framesA += fa; timeA += ta; framesB += fb; timeB += tb;
             }
             fpsA = framesA / timeA;
             fpsB = framesB / timeB;
+            framesOfA = framesA;
         }
 
         Console.WriteLine($"objects: {options.StaticBoxes} static boxes + {options.MovingObjects} moving shapes (+ ground, ramps, lamps, bike, skid strip){(ui ? "; 200 UI widgets" : "")}");
         Console.WriteLine($"our layer: {stats}; {drawsA} draw calls per frame");
-        Console.WriteLine($"(a) through our layer: {fpsA:F1} fps");
+        Console.WriteLine($"(a) through our layer: {fpsA:F1} fps, {bytesA / (double)framesOfA:F1} bytes allocated per frame");
         Console.WriteLine($"(b) bare Raylib loop:  {fpsB:F1} fps");
         Console.WriteLine($"ratio a/b: {fpsA / fpsB:F3}");
         return 0;
