@@ -63,6 +63,8 @@ internal abstract class ValueCodec
         if (SceneFields.IsListType(t, out var element)) return new ListCodec(t, element);
         // Framework classes (StringBuilder, Random...) keep their state in private fields: not records.
         if (SceneFields.IsRecordType(t) && !t.IsAbstract && !t.ContainsGenericParameters && !IsFrameworkType(t)) return new RecordCodec(t);
+        // Plain structs of scene values (a wheel's friction curves and spring) are kept like records.
+        if (t.IsValueType && !t.IsPrimitive && !t.ContainsGenericParameters && !IsFrameworkType(t) && SceneFields.Of(t).Length > 0) return new RecordCodec(t);
         return new UnsupportedCodec(t);
     }
 
