@@ -20,7 +20,7 @@ public static class BikeTestCourse
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(size, 1f, size);
         var renderer = ground.AddComponent<MeshRenderer>();
-        renderer.Mesh = Meshes.Box(size, 1f, size);
+        renderer.Mesh = Meshes.Box(new Vector3(size, 1f, size), "Course Ground");
         renderer.Material = new Material("Course Ground", new Color(0.35f, 0.55f, 0.3f));
         renderer.Static = true;
 
@@ -46,7 +46,7 @@ public static class BikeTestCourse
         box.Size = new Vector3(width, thickness, length);
         var look = new Material("Course Ramp", new Color(0.6f, 0.5f, 0.35f));
         var renderer = ramp.AddComponent<MeshRenderer>();
-        renderer.Mesh = Meshes.Box(width, thickness, length);
+        renderer.Mesh = Meshes.Box(new Vector3(width, thickness, length), $"Course Ramp {width}x{length}");
         renderer.Material = look;
 
         if (topLength > 0)
@@ -57,7 +57,7 @@ public static class BikeTestCourse
             var topBox = top.AddComponent<BoxCollider>();
             topBox.Size = new Vector3(width, end.Y - 0.01f, topLength);
             var topRenderer = top.AddComponent<MeshRenderer>();
-            topRenderer.Mesh = Meshes.Box(width, end.Y - 0.01f, topLength);
+            topRenderer.Mesh = Meshes.Box(new Vector3(width, end.Y - 0.01f, topLength), $"Course Ramp Top {width}x{end.Y - 0.01f}x{topLength}");
             topRenderer.Material = look;
         }
         return ramp;

@@ -34,7 +34,6 @@ public static class BikeZero
 
     // Mass and ride.
     public const float Mass = 90f;
-    public static readonly Vector3 Inertia = new(14f, 12f, 5f);
     public const float NormalCoM = -0.6f;
     public const float CrashedCoM = 0f;
     // The front axle is nearer the centre of mass, so its spring is stiffer in proportion: both
@@ -93,7 +92,6 @@ public static class BikeZero
 
         var body = root.AddComponent<RigidBody>();
         body.Mass = Mass;
-        body.InertiaTensor = Inertia;
         body.CanSleep = false;
         body.ContinuousCollision = true;
 
@@ -116,11 +114,18 @@ public static class BikeZero
         var frame = Part("frame", t, Vector3.Zero, frameMesh, paint);
         var frameBox = frame.AddComponent<BoxCollider>();
         frameBox.Center = new Vector3(0, axleY + 0.3f, -0.05f);
-        frameBox.Size = new Vector3(0.25f, 0.5f, 0.6f);
+        frameBox.Size = new Vector3(0.25f, 0.5f, 0.8f);
+        // The rider's body: it takes the knocks when the bike lies down or turns over.
+        var riderBox = new SceneObject("rider_body", t).AddComponent<BoxCollider>();
+        riderBox.Center = new Vector3(0, axleY + 0.85f, -0.15f);
+        riderBox.Size = new Vector3(0.4f, 0.5f, 0.4f);
 
         // Wheels: each collider's first child is its visible wheel.
-        var front = Wheel(t, "coll_front_wheel", FrontAxleZ, FrontSpring, ForcePointFront, rubber, metal, out var frontMesh);
-        var rear = Wheel(t, "coll_rear_wheel", RearAxleZ, RearSpring, ForcePointRear, rubber, metal, out var rearMesh);
+        // Both wheels draw the same tyre and spokes.
+        var tyre = Tyre();
+        var spokes = Spokes();
+        var front = Wheel(t, "coll_front_wheel", FrontAxleZ, FrontSpring, ForcePointFront, tyre, spokes, rubber, metal, out var frontMesh);
+        var rear = Wheel(t, "coll_rear_wheel", RearAxleZ, RearSpring, ForcePointRear, tyre, spokes, rubber, metal, out var rearMesh);
 
         // Fork and handlebar turn about the front collider's point; the lower fork follows the wheel.
         var fork = Part("fork", t, front.Transform.LocalPosition, Meshes.Combine(new[]
@@ -204,7 +209,17 @@ public static class BikeZero
         return Meshes.Combine(new[] { new MeshPart(torus, Matrix4x4.CreateRotationZ(MathF.PI * 0.5f)) }, "Bike0 Tyre");
     }
 
-    private static WheelCollider Wheel(Transform root, string name, float z, float spring, float forcePoint, Material rubber, Material metal, out SceneObject mesh)
+    private static Mesh Spokes() => Meshes.Combine(new[]
+    {
+        Tube(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.03f),
+        Tube(new Vector3(0, 0, -WheelRadius + 0.06f), new Vector3(0, 0, WheelRadius - 0.06f), 0.006f),
+        Tube(new Vector3(0, -WheelRadius + 0.06f, 0), new Vector3(0, WheelRadius - 0.06f, 0), 0.006f),
+        Tube(new Vector3(0, -0.2f, -0.2f), new Vector3(0, 0.2f, 0.2f), 0.006f),
+        Tube(new Vector3(0, -0.2f, 0.2f), new Vector3(0, 0.2f, -0.2f), 0.006f),
+        Rim(),
+    }, "Bike0 Spokes");
+
+    private static WheelCollider Wheel(Transform root, string name, float z, float spring, float forcePoint, Mesh tyre, Mesh spokes, Material rubber, Material metal, out SceneObject mesh)
     {
         var obj = new SceneObject(name, root);
         obj.Transform.LocalPosition = new Vector3(0, WheelTopY, z);
@@ -218,16 +233,8 @@ public static class BikeZero
         wheel.SidewaysFriction = SidewaysGrip;
 
         mesh = Part(name == "coll_front_wheel" ? "wheel_front" : "wheel_rear", obj.Transform,
-            new Vector3(0, -RestExtension, 0), Tyre(), rubber);
-        Part("hub", mesh.Transform, Vector3.Zero, Meshes.Combine(new[]
-        {
-            Tube(new Vector3(-0.05f, 0, 0), new Vector3(0.05f, 0, 0), 0.03f),
-            Tube(new Vector3(0, 0, -WheelRadius + 0.06f), new Vector3(0, 0, WheelRadius - 0.06f), 0.006f),
-            Tube(new Vector3(0, -WheelRadius + 0.06f, 0), new Vector3(0, WheelRadius - 0.06f, 0), 0.006f),
-            Tube(new Vector3(0, -0.2f, -0.2f), new Vector3(0, 0.2f, 0.2f), 0.006f),
-            Tube(new Vector3(0, -0.2f, 0.2f), new Vector3(0, 0.2f, -0.2f), 0.006f),
-            Rim(),
-        }, "Bike0 Spokes"), metal);
+            new Vector3(0, -RestExtension, 0), tyre, rubber);
+        Part("hub", mesh.Transform, Vector3.Zero, spokes, metal);
         return wheel;
     }
 }

@@ -1,12 +1,14 @@
 namespace Flipline.Game;
 
 /// <summary>One key of a <see cref="KeyCurve"/>: a value at a time, with the slopes going in and out.</summary>
-public struct CurveKey
+public sealed class CurveKey
 {
     public float time;
     public float value;
     public float inTangent;
     public float outTangent;
+
+    public CurveKey() { }
 
     public CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
