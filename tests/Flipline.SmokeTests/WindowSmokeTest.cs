@@ -32,7 +32,8 @@ public sealed class WindowSmokeTest : IDisposable
         var shot = Path.Combine(_dir, "shots", "shot.png");
         var wrapper = WindowFactAttribute.HasDisplay
             ? null
-            : new[] { "xvfb-run", "-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24" };
+            // A random first display number: two xvfb-runs started at once can both pick :99.
+            : new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24" };
 
         var result = AppProcess.Run(
             new[] { "--scene", "Showcase", "--screenshot", shot, "--frames", "30", "--data-dir", _dir },
