@@ -23,6 +23,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly ContactTracker _contacts;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<RigidBody> _liveBodies = new();
+    private readonly List<RigidBody> _wheelBodies = new();
+    private readonly List<RigidBody> _jointedParts = new();
+    private readonly List<RigidBody> _moved = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _staticTriggers = new();
@@ -241,6 +244,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
                     body.Wheels.Add(w);
                     body.ApplySleepPolicy();
                 }
+            }
+        }
+
+        _wheelBodies.Clear();
+        _jointedParts.Clear();
+        foreach (var b in _liveBodies)
+        {
+            if (b.Wheels.Count > 0) _wheelBodies.Add(b);
+            foreach (var part in b.Parts)
+            {
+                if (part.Owner == b.Owner) continue;
+                _jointedParts.Add(b);
+                break;
             }
         }
 
@@ -550,11 +566,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
     }
 
+    /// <summary>Static colliders whose objects code moved (the transform's change flag) are placed anew.</summary>
     private void FollowStatics()
     {
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            if (!c.Transform.HasChanged) continue;
             if (!PMath.SameBits(Collider.AbsScale(c.Transform.LossyScale), c.PlacedScale)) { MarkStructureDirty(); continue; }
             StaticPose(c, out var pos, out var rot);
             if (PMath.SameBits(pos, c.PlacedPosition) && PMath.SameBits(rot, c.PlacedRotation)) continue;
@@ -565,7 +583,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             c.PlacedPosition = pos;
             c.PlacedRotation = rot;
         }
-        for (int i = 0; i < _staticTriggers.Count; i++) FollowTrigger(_staticTriggers[i]);
+        for (int i = 0; i < _staticTriggers.Count; i++)
+            if (_staticTriggers[i].Transform.HasChanged) FollowTrigger(_staticTriggers[i]);
+        // Cleared only after all colliders of an object have looked at it.
+        for (int i = 0; i < _statics.Count; i++) _statics[i].Transform.HasChanged = false;
+        for (int i = 0; i < _staticTriggers.Count; i++) _staticTriggers[i].Transform.HasChanged = false;
     }
 
     private void FollowTrigger(Collider c)
@@ -630,15 +652,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         for (int i = 0; i < _liveBodies.Count; i++)
         {
             var b = _liveBodies[i];
-            if (b.JBody is null) continue;
+            var jb = b.JBody;
+            if (jb is null) continue;
+            // A resting body nobody touched: three reads and on to the next.
+            if (!b.Pending && !b.CachedTransform!.HasChanged && !jb.IsActive && !b.IsKinematic)
+            {
+                b.TeleportedThisStep = false;
+                b.WroteThisStep = false;
+                continue;
+            }
             b.Prepare(dt);
-            FollowChildParts(b);
         }
+        for (int i = 0; i < _jointedParts.Count; i++)
+            if (_jointedParts[i].JBody is not null) FollowChildParts(_jointedParts[i]);
 
-        for (int i = 0; i < _liveBodies.Count; i++)
+        for (int i = 0; i < _wheelBodies.Count; i++)
         {
-            var b = _liveBodies[i];
-            if (b.Wheels.Count > 0 && b.JBody is not null) WheelSolver.Step(this, b, dt);
+            var b = _wheelBodies[i];
+            if (b.JBody is not null) WheelSolver.Step(this, b, dt);
         }
 
         _stepping = true;
@@ -652,13 +683,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
 
         _fellOut.Clear();
+        _moved.Clear();
         float kill = Settings.KillHeight;
         for (int i = 0; i < _liveBodies.Count; i++)
         {
             var b = _liveBodies[i];
             var jb = b.JBody;
-            if (jb is null) continue;
-            b.AfterStep();
+            if (jb is null || !b.AfterStep()) continue;
+            _moved.Add(b);
             if (b.IsDynamic && jb.Position.Y < kill) _fellOut.Add(b);
             var triggers = b.Triggers;
             for (int t = 0; t < triggers.Count; t++) FollowTrigger(triggers[t]);
@@ -671,7 +703,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             Log.Warning($"'{b.Transform.PathName}' fell below {Settings.KillHeight:0.##} m and was taken out of the simulation");
         }
 
-        _contacts.UpdateTriggers(_liveBodies, _staticTriggers, _sensors, _world.DynamicTree);
+        _contacts.UpdateTriggers(_moved, _staticTriggers, _sensors, _world.DynamicTree);
         _contacts.Dispatch();
 
         foreach (var b in _fellOut)

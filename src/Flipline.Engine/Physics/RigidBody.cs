@@ -95,6 +95,9 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal bool ShapesDirty = true;
     internal bool Live;
     internal bool TeleportedThisStep;
+    /// <summary>Something asked of the body (forces, moves, a new centre of mass) waits for the next step.</summary>
+    internal bool Pending;
+    internal Transform? CachedTransform;
     internal bool WroteThisStep;
     internal RigidBody? ParentBody;
     internal int Depth;
@@ -296,6 +299,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             World?.EnsureStructure();
             _autoCom = false;
             _com = value;
+            Pending = true;
         }
     }
 
@@ -407,6 +411,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         if (!PMath.IsFinite(position)) { Refuse("move position", position); return; }
         _movePosition = position;
+        Pending = true;
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step; a dynamic body is turned at the next step.</summary>
@@ -414,6 +419,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         if (!PMath.IsFinite(rotation)) { Refuse("move rotation", rotation); return; }
         _moveRotation = Quaternion.Normalize(rotation);
+        Pending = true;
     }
 
     // ---- forces ---------------------------------------------------------------------
@@ -430,6 +436,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             default: _force += force; break;
         }
         _hasForces = true;
+        Pending = true;
     }
 
     /// <summary>Adds a force in the body's local axes through the centre of mass.</summary>
@@ -451,6 +458,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             default: _torque += torque; break;
         }
         _hasForces = true;
+        Pending = true;
     }
 
     /// <summary>Adds a torque in the body's local axes.</summary>
@@ -604,6 +612,8 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
         if (_frozenPosition != AxisMask.None) jb.AllowedMotion = AllowedMotion();
         JBody = jb;
+        CachedTransform = t;
+        Pending = true;
         ApplySleepPolicy();
         _seenPosition = t.Position;
         _seenRotation = t.Rotation;
@@ -727,22 +737,31 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         var t = Transform;
         TeleportedThisStep = false;
         WroteThisStep = false;
+        Pending = false;
 
-        // Code moved the object since the last step: jump there.
-        var tp = t.Position;
-        var tr = t.Rotation;
-        if (!PMath.SameBits(tp, _seenPosition) || !PMath.SameBits(tr, _seenRotation))
+        // Code moved the object since the last step (its change flag is ours to clear): jump there.
+        if (t.HasChanged)
         {
-            if (PMath.IsFinite(tp) && PMath.IsFinite(tr))
+            t.HasChanged = false;
+            var tp = t.Position;
+            var tr = t.Rotation;
+            if (!PMath.SameBits(tp, _seenPosition) || !PMath.SameBits(tr, _seenRotation))
             {
-                PlaceAt(tp, Quaternion.Normalize(tr));
-            }
-            else
-            {
-                Refuse("transform pose", tp);
-                WriteBack();
+                if (PMath.IsFinite(tp) && PMath.IsFinite(tr))
+                {
+                    PlaceAt(tp, Quaternion.Normalize(tr));
+                }
+                else
+                {
+                    Refuse("transform pose", tp);
+                    WriteBack();
+                }
             }
         }
+
+        // Resting and untouched: nothing to do (most props, most of the time).
+        if (!TeleportedThisStep && !_hasForces && _movePosition is null && _moveRotation is null && !jb.IsActive
+            && PMath.SameBits(_com, AppliedCom) && !_isKinematic) return;
 
         var rot = PMath.ToQuaternion(jb.Orientation);
 
@@ -827,35 +846,36 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
     }
 
-    /// <summary>After the world step: the transform gets the simulated pose.</summary>
-    internal void AfterStep()
+    /// <summary>After the world step: the transform gets the simulated pose. False for a body that did not move.</summary>
+    internal bool AfterStep()
     {
         var jb = JBody!;
         if (_isKinematic)
         {
-            if (_moving)
-            {
-                // Land exactly on the requested pose.
-                jb.Data.Orientation = PMath.ToJitter(_moveTargetRotation);
-                jb.Data.Position = PMath.ToJitter(_moveTargetPosition + Vector3.Transform(AppliedCom, _moveTargetRotation));
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                _moving = false;
-                WriteBack();
-            }
+            if (!_moving) return TeleportedThisStep;
+            // Land exactly on the requested pose.
+            jb.Data.Orientation = PMath.ToJitter(_moveTargetRotation);
+            jb.Data.Position = PMath.ToJitter(_moveTargetPosition + Vector3.Transform(AppliedCom, _moveTargetRotation));
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            _moving = false;
+            WriteBack();
             RecordPose();
-            return;
+            return true;
         }
-        if (!IsOutOfWorld)
+        bool active = jb.IsActive;
+        // A resting body under a body that moved was carried along by its transform: put it back.
+        if (!active && !TeleportedThisStep && ParentBody is not { WroteThisStep: true }) return false;
+        if (!IsOutOfWorld && active)
         {
             var rot = PMath.ToQuaternion(jb.Orientation);
             var w = PMath.ToVector(jb.AngularVelocity);
             var limited = LimitAngular(RemoveFrozen(w, rot));
             if (!PMath.SameBits(limited, w)) jb.AngularVelocity = PMath.ToJitter(limited);
         }
-        // A resting body under a body that moved was carried along by its transform: put it back.
-        if (jb.IsActive || TeleportedThisStep || ParentBody is { WroteThisStep: true }) WriteBack();
+        WriteBack();
         RecordPose();
+        return true;
     }
 
     /// <summary>Copies the simulated pose onto the transform.</summary>
@@ -870,6 +890,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             t.SetPositionAndRotation(pos, rot);
         _seenPosition = t.Position;
         _seenRotation = t.Rotation;
+        t.HasChanged = false;
     }
 
     private void RecordPose()

@@ -20,7 +20,7 @@ namespace Flipline.Engine.Physics;
 /// </summary>
 internal static class WheelSolver
 {
-    private const int SuspensionPasses = 6;
+    private const int SuspensionPasses = 4;
     private const int StaticPasses = 8;
     private const int SpinSubsteps = 8;
     /// <summary>Below this contact speed (m/s) static friction takes over from the slip curves.</summary>
@@ -246,9 +246,11 @@ internal static class WheelSolver
 
         // 4. Springs and static friction together: the springs hold the body up against gravity and
         //    what the tyres did; at low speed the contact points are held still and the brakes hold the spin.
+        bool anyStatic = false;
+        for (int i = 0; i < count; i++) anyStatic |= states[i].Grounded && states[i].StaticShare > 0;
         for (int pass = 0; pass < SuspensionPasses; pass++)
             for (int i = 0; i < count; i++) SolveSpring(ref states[i], ref v, ref omega, invMass, invI, dt);
-        for (int pass = 0; pass < StaticPasses; pass++)
+        for (int pass = 0; anyStatic && pass < StaticPasses; pass++)
         {
             for (int i = 0; i < count; i++)
             {
