@@ -24,7 +24,10 @@ public static class ContentCatalog
     /// Written into the game bundle by the bundler and never registered locally, so the program
     /// can only reach them through the download (the gameplay scene goes here).
     /// </summary>
-    private static readonly SceneSource[] Bundled = Array.Empty<SceneSource>();
+    private static readonly SceneSource[] Bundled =
+    {
+        GamePlay.GamePlayScene.Source,
+    };
 
     public static void Register(Director director)
     {

@@ -78,6 +78,7 @@ public static class BundleAssetCodecs
         Register(new MeshCodec());
         Register(new AudioClipCodec());
         Register(new MaterialCodec());
+        foreach (var codec in SceneAssetCodecs.All()) Register(codec);
     }
 
     public static void Register(IBundleAssetCodec codec)

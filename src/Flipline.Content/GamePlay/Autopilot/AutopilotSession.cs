@@ -1,0 +1,65 @@
+using Flipline.Engine.Core;
+using Flipline.Engine.Hosting;
+using Flipline.Engine.Physics;
+using Flipline.Engine.Storage;
+using Flipline.Game;
+
+namespace Flipline.Content.GamePlay.Autopilot;
+
+/// <summary>
+/// A level played by the autopilot through the headless host: a director of its own, stand-in
+/// scenes at the first build positions (where the level's ways out lead), the gameplay scene built
+/// from code, and fixed 1/60 s frames as fast as the machine goes.
+/// </summary>
+public sealed class AutopilotSession : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Director Director => Host.Director;
+    public Autopilot? Pilot { get; private set; }
+    public AutopilotResult? Result => Pilot?.result;
+
+    public AutopilotSession(float frameTime = 1f / 60f)
+    {
+        Host = new HeadlessHost(frameTime: frameTime);
+        PhysicsWorld.Of(Director);
+        Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", _ => new SceneObject("splash")));
+        Director.Catalog.AddToBuildList(new CodeSceneSource(GameConstants.MainMenuScene, _ => new SceneObject("menu")));
+        Director.Catalog.Add(GamePlayScene.Source);
+    }
+
+    /// <summary>Loads level <paramref name="level"/> as the menu would (the saved level first) with an autopilot in it.</summary>
+    public AutopilotSession Load(int level, AutopilotMode mode = AutopilotMode.Ride)
+    {
+        Director.MakeCurrent();
+        Progress.SetInt(GameConstants.LevelSelected, level);
+        if (!Director.LoadSceneNow(GameConstants.GamePlayScene)) throw new InvalidOperationException($"the gameplay scene did not load: {Director.LastError}");
+        Pilot = AddTo(Director.ActiveScene, mode);
+        return this;
+    }
+
+    /// <summary>Puts an autopilot into a loaded gameplay scene.</summary>
+    public static Autopilot AddTo(Scene scene, AutopilotMode mode = AutopilotMode.Ride, Action<AutopilotResult>? finished = null)
+    {
+        var pilot = new SceneObject("Autopilot", scene).AddComponent<Autopilot>();
+        pilot.mode = mode;
+        pilot.finished = finished;
+        return pilot;
+    }
+
+    /// <summary>Runs until the autopilot reports, at most <paramref name="maxSeconds"/> of frames.</summary>
+    public AutopilotResult Run(float maxSeconds = 400f)
+    {
+        int frames = (int)(maxSeconds / Host.FrameTime);
+        Host.RunUntil(() => Result is not null, frames);
+        return Result ?? new AutopilotResult(Pilot?.result?.Level ?? -1, false, "no outcome", maxSeconds, 0, 0, GameConstants.levelTime);
+    }
+
+    /// <summary>Plays one level start to finish.</summary>
+    public static AutopilotResult Play(int level, AutopilotMode mode = AutopilotMode.Ride)
+    {
+        using var session = new AutopilotSession();
+        return session.Load(level, mode).Run();
+    }
+
+    public void Dispose() => Host.Dispose();
+}

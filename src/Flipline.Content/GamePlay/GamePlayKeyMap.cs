@@ -1,0 +1,86 @@
+using Flipline.Engine.Core;
+using Flipline.Engine.Input;
+using Flipline.Engine.UI;
+
+namespace Flipline.Content.GamePlay;
+
+/// <summary>
+/// Presses the on-screen buttons from the keyboard and a gamepad, so keys do exactly what a click
+/// does: the pedal-like buttons (throttle, brake, steering) are held down while their key is, the
+/// others are clicked when their key goes down. Nothing is pressed while an advert holds the input.
+/// </summary>
+public sealed class GamePlayKeyMap : Behaviour
+{
+    /// <summary>The map as the pause dialog and the README show it.</summary>
+    public const string Summary =
+        "Throttle      Up / W          pad A, right trigger\n" +
+        "Brake, back   Down / S        pad X, left trigger\n" +
+        "Steer         Left/Right, A/D  left stick, d-pad\n" +
+        "Booster       Space           pad Y, right bumper\n" +
+        "Pause         Esc / P         pad Start\n" +
+        "OK in dialogs Enter           pad A";
+
+    private const float StickThreshold = 0.5f;
+
+    public UiButton? throttle;
+    public UiButton? brake;
+    public UiButton? left;
+    public UiButton? right;
+    public UiButton? booster;
+    public UiButton? pause;
+
+    /// <summary>Pressed by Esc while the pause dialog is open.</summary>
+    public UiButton? resume;
+
+    /// <summary>The dialogs' main buttons: Enter presses the first one that is shown.</summary>
+    public List<UiButton?> confirm = new();
+
+    private bool _throttleHeld, _brakeHeld, _leftHeld, _rightHeld;
+    private UiSystem? _ui;
+
+    protected override void BeforeFirstFrame() => _ui = UiSystem.Find(Director);
+
+    protected override void OnFrame()
+    {
+        if (_ui is { InputBlocked: true }) return;
+        var input = Director.Input;
+        float stickX = input.GetPadAxis(PadAxis.LeftX);
+
+        Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
+            || input.GetPadButton(PadButton.South) || input.GetPadAxis(PadAxis.RightTrigger) > StickThreshold);
+        Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
+            || input.GetPadButton(PadButton.West) || input.GetPadAxis(PadAxis.LeftTrigger) > StickThreshold);
+        Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
+            || input.GetPadButton(PadButton.DpadLeft) || stickX < -StickThreshold);
+        Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
+            || input.GetPadButton(PadButton.DpadRight) || stickX > StickThreshold);
+
+        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
+            booster?.Press();
+
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start))
+        {
+            if (resume is not null && resume.IsInteractable) resume.Press();
+            else pause?.Press();
+        }
+
+        if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South))
+        {
+            foreach (var button in confirm)
+                if (button is not null && button.Press()) break;
+        }
+    }
+
+    /// <summary>Keeps a button held while <paramref name="wanted"/>; a button hidden meanwhile has already let go.</summary>
+    private static void Hold(UiButton? button, ref bool held, bool wanted)
+    {
+        if (button is null) return;
+        if (held && !button.IsHeld) held = false;
+        if (wanted && !held) held = button.PointerDownByCode();
+        else if (!wanted && held)
+        {
+            button.PointerUpByCode();
+            held = false;
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Flipline.Content.Bikes;
+using Flipline.Engine.Core;
+using Flipline.Engine.Physics;
+using Flipline.Engine.Platform;
+using Flipline.Engine.Rendering;
+using Flipline.Engine.UI;
+using Flipline.Game;
+
+namespace Flipline.Content.GamePlay;
+
+/// <summary>
+/// The gameplay scene, built in code and shipped as a document in the game bundle: the control
+/// hub on "gameScenario", the level controller with its dialogs and HUD, the ten easy levels, bike
+/// 0, the follow camera, the sun, ten skies, the sound manager and the key map.
+/// </summary>
+public static class GamePlayScene
+{
+    public static string Name => GameConstants.GamePlayScene;
+
+    public static SceneSource Source { get; } = new CodeSceneSource(GameConstants.GamePlayScene, Build);
+
+    /// <summary>Level cards of the in-game level selection: four tiers of ten.</summary>
+    public const int LevelCards = 40;
+
+    /// <summary>The levels the scene holds, in level order.</summary>
+    public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
+
+    private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
+
+    /// <summary>The track of level <paramref name="level"/> as the scene lays it out.</summary>
+    public static TrackLayout LayoutOf(int level) => Layouts.Value[level];
+
+    public static void Build(Scene scene)
+    {
+        var look = new GamePlayLook();
+
+        var settingsObject = new SceneObject("RenderSettings", scene);
+        var settings = settingsObject.AddComponent<RenderSettings>();
+        settings.Fog = true;
+        settings.FogMode = FogMode.Linear;
+        settings.FogStart = 90f;
+        settings.FogEnd = 420f;
+        settings.FogColor = Color.FromHex("C9DCEB");
+        settings.AmbientSky = Color.FromHex("8EA8C8");
+        settings.AmbientEquator = Color.FromHex("7E8A80");
+        settings.AmbientGround = Color.FromHex("4E5A40");
+        var skies = GamePlayLook.Skies();
+        settings.SkyMaterial = skies[0];
+
+        var sunObject = new SceneObject("Sun", scene);
+        sunObject.Transform.EulerAngles = new Vector3(52, -30, 0);
+        var sun = sunObject.AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Intensity = 1.05f;
+        sun.Shadows = true;
+        settings.Sun = sun;
+
+        var scenario = new SceneObject(controlHub.ObjectName, scene);
+        scenario.AddComponent<controlHub>();
+        scenario.AddComponent<keyboardControls>();
+        // The joystick panel has no pads on the desktop: the driving buttons take its place.
+        scenario.AddComponent<mobileControls>();
+
+        var startPosition = new SceneObject("StartPosition", scene) { Tag = Gameplay.StartPositionTag };
+        startPosition.Transform.Position = new Vector3(0, BikeZero.RideHeight + 0.05f, 0);
+        var saved = new SceneObject("savedTransform", scene);
+
+        Ground(scene);
+
+        var levels = new List<LevelBuilder.Built>();
+        for (int i = 0; i < Levels.Count; i++) levels.Add(LevelBuilder.Build(scene, i, LayoutOf(i), look));
+
+        var bike = BikeZero.Build(scene, Vector3.Zero, 0f);
+        // Checkpoints and hazards know the bike by the tag on the collider that touches them.
+        foreach (var collider in bike.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Owner.Tag = GameConstants.PlayerTag;
+        bike.SetActive(false);
+
+        var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
+        cameraObject.Transform.Position = new Vector3(0, 4, -7);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.Far = 600;
+        camera.ShadowDistance = 60;
+        var follow = cameraObject.AddComponent<CameraFollow>();
+        // High at first; the level's opening brings it down to riding height.
+        follow.Height = 3.2f;
+        follow.Distance = 5.5f;
+        follow.LookHeight = 0.9f;
+
+        GameSounds.AddSoundManager(scene);
+
+        var controllerObject = new SceneObject("GamePlayController", scene);
+        var g = controllerObject.AddComponent<Gameplay>();
+        var pause = controllerObject.AddComponent<PauseShell>();
+        var start = controllerObject.AddComponent<LevelStart>();
+        var keys = controllerObject.AddComponent<GamePlayKeyMap>();
+
+        var hud = new GamePlayHud(look, g);
+        hud.Build(pause, start, LevelCards);
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            g.levels.Add(new Gameplay.Level
+            {
+                startingLocation = levels[i].Start,
+                levelObject = levels[i].Root,
+                checkPoints = levels[i].CheckPoints,
+                levelTime = Levels[i].LevelTime,
+                ObjectiveText = Levels[i].Title,
+            });
+        }
+        g.Bikes.Add(bike);
+        g.BikeButtons = hud.BikeButtons;
+        g.StuntsButtons = hud.StuntsButtons;
+        g.CutSceneButton = hud.SkipButton;
+        g.AppreciationTextObj = hud.Appreciation;
+        g.stunts.Flip180 = hud.Flip180;
+        g.stunts.BunnyHop = hud.BunnyHop;
+        g.BossterFiller = hud.BoosterFill;
+        g.objectiveText = hud.ObjectiveText;
+        g.coinsObj.coinText = hud.CoinText;
+        g.coinsObj.coinBar = hud.CoinBar;
+        g.savedTransform = saved.Transform;
+        g.skyboxmaterial = skies.Cast<Material?>().ToList();
+        g.dialogs.PauseMenu = hud.PauseMenu;
+        g.dialogs.levelComplete = hud.Complete;
+        g.dialogs.levelFailed = hud.Failed;
+        g.dialogs.loadingScreen = hud.Loading;
+        g.dialogs.levelObjective = hud.Objective;
+        g.dialogs.levelSelection.levelSelectionObj = hud.Selection;
+        g.dialogs.levelSelection.levels = hud.Cards;
+        g.dialogs.levelSelection.easyLevels = hud.Tiers[0];
+        g.dialogs.levelSelection.mediumLevels = hud.Tiers[1];
+        g.dialogs.levelSelection.hardLevels = hud.Tiers[2];
+        g.dialogs.levelSelection.impossibleLevels = hud.Tiers[3];
+
+        pause.pauseMenu = hud.PauseMenu;
+        pause.bikeButtons = hud.BikeButtons;
+        pause.stuntsButtons = hud.StuntsButtons;
+        start.skipButton = hud.SkipButton;
+
+        keys.throttle = hud.Throttle;
+        keys.brake = hud.Brake;
+        keys.left = hud.Left;
+        keys.right = hud.Right;
+        keys.booster = hud.Booster;
+        keys.pause = hud.Pause;
+        keys.resume = hud.Resume;
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart };
+
+        NameAssetsApart(scene);
+    }
+
+    /// <summary>A mown field under every level, with a box for the bike to ride on.</summary>
+    private static void Ground(Scene scene)
+    {
+        const float size = 1600f, cell = 20f;
+        var centre = new Vector3(0, 0, 400);
+        var m = new WorldMesh();
+        int cells = (int)(size / cell);
+        var noise = new Random(77);
+        for (int x = 0; x < cells; x++)
+            for (int z = 0; z < cells; z++)
+            {
+                float x0 = centre.X - size / 2 + x * cell, z0 = centre.Z - size / 2 + z * cell;
+                var tone = Color.Lerp(GamePlayLook.Grass, GamePlayLook.GrassDark, (x % 2) * 0.6f + (float)noise.NextDouble() * 0.4f);
+                m.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), tone);
+            }
+        var ground = new SceneObject("Ground", scene);
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = m.ToMesh("GamePlay Ground");
+        renderer.Material = new Material("GamePlay Ground", Color.White);
+        renderer.Static = true;
+        renderer.CastShadows = false;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Center = centre - new Vector3(0, 1f, 0);
+        box.Size = new Vector3(size, 2f, size);
+    }
+
+    /// <summary>
+    /// A bundle holds one asset per name and kind; pieces made by shared helpers (the bike's two
+    /// wheels, for one) can share a name, so repeats get a number.
+    /// </summary>
+    private static void NameAssetsApart(Scene scene)
+    {
+        var taken = new Dictionary<(Type, string), Asset>();
+        var renderers = new List<MeshRenderer>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is { } mesh) Claim(mesh);
+            if (r.Material is { } material) Claim(material);
+        }
+
+        void Claim(Asset asset)
+        {
+            var key = (asset.GetType(), asset.Name);
+            if (!taken.TryGetValue(key, out var holder)) { taken[key] = asset; return; }
+            if (ReferenceEquals(holder, asset)) return;
+            for (int n = 2; ; n++)
+            {
+                var name = $"{asset.Name} {n}";
+                if (taken.TryAdd((asset.GetType(), name), asset)) { asset.Name = name; return; }
+            }
+        }
+    }
+}
