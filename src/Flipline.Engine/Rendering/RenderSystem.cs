@@ -105,12 +105,12 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
         v.Reset();
         var screen = Backend.ScreenSize;
         var settings = World.Settings;
-        var t = cam.Transform;
+        DrawPose(cam.Transform, out var camPos, out var camRot);
         v.Camera = cam;
-        v.Position = t.Position;
-        v.Rotation = t.Rotation;
+        v.Position = camPos;
+        v.Rotation = camRot;
         v.ScreenSize = screen;
-        v.View = cam.ViewMatrix;
+        v.View = Camera.LookMatrix(camPos, camRot);
         v.Projection = cam.ProjectionMatrix(screen.X / MathF.Max(1f, screen.Y));
         v.ViewProjection = v.View * v.Projection;
         v.Frustum = new Frustum(v.ViewProjection);
@@ -170,13 +170,13 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
         {
             var l = lights[i];
             if (l.Kind == LightKind.Directional || l.Intensity <= 0 || l.Range <= 0) continue;
-            var pos = l.Transform.Position;
+            DrawPose(l.Transform, out var pos, out var lightRot);
             if (!v.Frustum.Intersects(pos, l.Range)) continue;
             float score = Vector3.DistanceSquared(pos, v.Position) / (l.Range * l.Range);
             var data = new PointLightData
             {
                 Position = pos,
-                Direction = l.Transform.Forward,
+                Direction = Vector3.Transform(Vector3.UnitZ, lightRot),
                 Color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity,
                 Range = l.Range,
                 SpotCos = l.Kind == LightKind.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad) : -2f,
@@ -334,6 +334,29 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
             return t.LocalToWorld * back * draw;
         }
         return t.LocalToWorld;
+    }
+
+    /// <summary>Position and rotation to draw an object at (cameras, lights): as <see cref="DrawMatrix"/>, without scale.</summary>
+    public static void DrawPose(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            var provider = FindProvider(a.Owner);
+            if (provider is null) continue;
+            provider.GetDrawPose(out var p, out var q);
+            if (a == t)
+            {
+                position = p;
+                rotation = q;
+                return;
+            }
+            var back = Quaternion.Conjugate(a.Rotation);
+            position = p + Vector3.Transform(Vector3.Transform(t.Position - a.Position, back), q);
+            rotation = Quaternion.Normalize(q * (back * t.Rotation));
+            return;
+        }
+        position = t.Position;
+        rotation = t.Rotation;
     }
 
     private static IDrawPoseProvider? FindProvider(SceneObject o)

@@ -115,5 +115,20 @@ public sealed class SettingsAndMaterialTests : IDisposable
         pose.Drawn = new Vector3(-1, 1, 0);
         _host.Step();
         Assert.Equal(new Vector3(-1, 0.5f, 1), Vector3.Transform(Vector3.Zero, _backend.LastFrame[0].Items[0].World));
+
+        // Lights and cameras riding on the body follow its draw pose too.
+        var brake = new SceneObject("brake", body.Transform);
+        brake.Transform.LocalPosition = new Vector3(0, 0, -1);
+        var light = brake.AddComponent<Light>();
+        light.Range = 2;
+        RenderSystem.DrawPose(brake.Transform, out var lightAt, out _);
+        Assert.Equal(new Vector3(-1, 1, -1), lightAt);
+        var onboard = new SceneObject("onboard", body.Transform).AddComponent<Camera>();
+        onboard.Depth = 1;
+        _host.Step();
+        Assert.Equal(2, _backend.LastFrame.Count);
+        RenderSystem.DrawPose(onboard.Transform, out var camAt, out var camRot);
+        Assert.Equal(new Vector3(-1, 1, 0), camAt);
+        Assert.Equal(Quaternion.Identity, camRot);
     }
 }
