@@ -200,6 +200,7 @@ internal sealed class ContactTracker
             }
         }
 
+        bool anySensors = sensors.Proxies.Count > 0;
         for (int bi = 0; bi < bodies.Count; bi++)
         {
             var body = bodies[bi];
@@ -207,7 +208,7 @@ internal sealed class ContactTracker
 
             // This body's solid parts against every trigger.
             var parts = body.Parts;
-            for (int pi = 0; pi < parts.Count; pi++)
+            for (int pi = 0; anySensors && pi < parts.Count; pi++)
             {
                 var part = parts[pi];
                 for (int si = 0; si < part.Shapes.Count; si++)

@@ -883,11 +883,16 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         var jb = JBody!;
         WroteThisStep = true;
-        var rot = Quaternion.Normalize(PMath.ToQuaternion(jb.Orientation));
-        var pos = PMath.ToVector(jb.Position) - Vector3.Transform(AppliedCom, rot);
+        ref var data = ref jb.Data;
+        var rot = PMath.ToQuaternion(data.Orientation);
+        var com = PMath.ToVector(data.Position);
+        var pos = AppliedCom == Vector3.Zero ? com : com - Vector3.Transform(AppliedCom, rot);
         var t = Transform;
         if (PMath.IsFinite(pos) && PMath.IsFinite(rot) && (!PMath.SameBits(pos, _seenPosition) || !PMath.SameBits(rot, _seenRotation)))
-            t.SetPositionAndRotation(pos, rot);
+        {
+            if (t.Parent is null) t.SetLocalPositionAndRotation(pos, rot);
+            else t.SetPositionAndRotation(pos, rot);
+        }
         _seenPosition = t.Position;
         _seenRotation = t.Rotation;
         t.HasChanged = false;

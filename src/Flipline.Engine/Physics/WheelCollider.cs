@@ -116,6 +116,7 @@ public sealed class WheelCollider : Component
     private SuspensionSpring _spring = new(35000f, 4500f, 0.5f);
     private float _mass = 20f;
     private float _forceAppPointDistance;
+    private float _rollingResistance;
     private WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward;
     private WheelFrictionCurve _sideways = WheelFrictionCurve.DefaultSideways;
     private float _motorTorque;
@@ -225,6 +226,17 @@ public sealed class WheelCollider : Component
     {
         get => _forceAppPointDistance;
         set { if (float.IsFinite(value)) _forceAppPointDistance = value; else PhysicsWorld.Refuse(this, "force application point distance", value); }
+    }
+
+    /// <summary>
+    /// Rolling resistance coefficient (0 by default): a braking torque of coefficient × load × radius
+    /// that slows a free-rolling wheel; about 0.01–0.02 for tyres on tarmac.
+    /// </summary>
+    [SceneField]
+    public float RollingResistance
+    {
+        get => _rollingResistance;
+        set { if (float.IsFinite(value) && value >= 0) _rollingResistance = value; else PhysicsWorld.Refuse(this, "rolling resistance", value); }
     }
 
     [SceneField]

@@ -167,6 +167,13 @@ internal static class WheelSolver
             }
         }
 
+        // Rolling resistance brakes the spin in proportion to the load.
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref states[i];
+            if (s.Grounded && s.Wheel.RollingResistance > 0) s.Brake += s.Wheel.RollingResistance * s.Load * s.Radius;
+        }
+
         // 3. Tyre forces from the slips: the wheels' spin and the body are sub-stepped together,
         //    since a light wheel against the ground is a stiff system.
         bool anySlip = false;

@@ -198,6 +198,27 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void Rolling_resistance_slows_a_free_rolling_bike_at_its_coefficient_times_g()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground(0f, 200f);
+        var bike = new TestBike(120f, 25000f);
+        bike.Front.RollingResistance = bike.Rear.RollingResistance = 0.02f;
+        rig.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 4f);
+        bike.Front.Omega = bike.Rear.Omega = 4f / TestBike.Radius;
+        rig.RunSeconds(1f);
+        float v1 = bike.Speed;
+        rig.RunSeconds(1f);
+        // 0.02 × 9.81 ≈ 0.2 m/s² (the wheels' own spin adds a little inertia).
+        Assert.InRange(v1 - bike.Speed, 0.15f, 0.21f);
+        Assert.True(rig.Host.RunUntil(() => MathF.Abs(bike.Speed) < 0.005f, 50 * 30), $"still rolling at {bike.Speed}");
+        var stopped = bike.Position;
+        rig.RunSeconds(3f);
+        Assert.True(Vector3.Distance(stopped, bike.Position) < 0.01f);
+    }
+
+    [Fact]
     public void Sideways_friction_holds_a_steady_turn()
     {
         using var rig = new PhysicsRig();
