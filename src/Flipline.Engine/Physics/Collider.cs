@@ -35,7 +35,9 @@ public abstract class Collider : Component
     internal Transform? PlacedParent;
     internal int Version;
     internal int PlacedVersion = -1;
-    internal int CachedLayer;
+    /// <summary>The object's layer, read where it is needed so that a change counts at once.</summary>
+    internal int LayerNow => Owner.Layer;
+    internal int PlacedLayer;
 
     /// <summary>Whether the collider takes part; a disabled collider neither collides nor triggers.</summary>
     [SceneField]

@@ -328,14 +328,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         if (mode == ColliderMode.Static || mode == ColliderMode.Trigger && body is null) body = null;
         var scale = live ? Collider.AbsScale(c.Transform.LossyScale) : Vector3.One;
-        int layer = live ? c.Owner.Layer : 0;
-        if (mode == c.Mode && body == c.Body && c.PlacedVersion == c.Version && PMath.SameBits(scale, c.PlacedScale))
-        {
-            c.CachedLayer = layer;
-            return;
-        }
+        if (mode == c.Mode && body == c.Body && c.PlacedVersion == c.Version && PMath.SameBits(scale, c.PlacedScale)) return;
         Unplace(c);
-        c.CachedLayer = layer;
         Place(c, mode, body, scale);
     }
 
@@ -343,6 +337,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         c.PlacedVersion = c.Version;
         c.PlacedScale = scale;
+        c.PlacedLayer = c.Owner.Layer;
         c.Mode = mode;
         c.Body = body;
         switch (mode)
@@ -734,10 +729,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is Sensor sensor) return _queryTriggers && (_queryMask & (1 << sensor.Collider.CachedLayer)) != 0;
+        if (proxy is Sensor sensor) return _queryTriggers && (_queryMask & (1 << sensor.Collider.LayerNow)) != 0;
         if (proxy is not RigidBodyShape shape || proxy is not IColliderShape tagged) return false;
         if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
-        return (_queryMask & (1 << tagged.Collider.CachedLayer)) != 0;
+        return (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
     }
 
     private static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch
@@ -890,7 +885,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         foreach (var proxy in _queryScratch)
         {
             var col = ColliderOf(proxy);
-            if (col is null || (layerMask & (1 << col.CachedLayer)) == 0 || results.Contains(col)) continue;
+            if (col is null || (layerMask & (1 << col.LayerNow)) == 0 || results.Contains(col)) continue;
             bool overlap = proxy switch
             {
                 Sensor s => NarrowPhase.Overlap(sphere, s.Shape, identity, s.Orientation, c, s.Position),
@@ -931,7 +926,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            if (_owner.Settings.GetIgnoreLayerCollision(a.Collider.CachedLayer, b.Collider.CachedLayer)) return false;
+            if (_owner.Settings.GetIgnoreLayerCollision(a.Collider.LayerNow, b.Collider.LayerNow)) return false;
             if (_owner._unpaired.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
                 && sa.RigidBody is { } ra && sb.RigidBody is { } rb && _owner.Unpaired(ra, rb)) return false;
             return true;

@@ -763,6 +763,17 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         if (!TeleportedThisStep && !_hasForces && _movePosition is null && _moveRotation is null && !jb.IsActive
             && PMath.SameBits(_com, AppliedCom) && !_isKinematic) return;
 
+        // A part moved to another layer: drop the contacts made under the old one.
+        bool relayered = false;
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var part = Parts[i];
+            if (part.LayerNow == part.PlacedLayer) continue;
+            part.PlacedLayer = part.LayerNow;
+            relayered = true;
+        }
+        if (relayered) jb.ClearContactCache();
+
         var rot = PMath.ToQuaternion(jb.Orientation);
 
         // A moved centre of mass: shift the simulated origin, keep the shapes where they are.

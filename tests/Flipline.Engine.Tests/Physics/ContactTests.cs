@@ -179,20 +179,25 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void Layers_set_to_ignore_each_other_pass_through()
+    public void Layers_set_to_ignore_each_other_pass_through_even_when_changed_at_run_time()
     {
         using var rig = new PhysicsRig();
         var ground = rig.Ground();
         ground.Layer = 3;
-        var ghost = rig.Box("ghost", new Vector3(0, 2, 0));
-        ghost.Owner.Layer = 5;
-        var solid = rig.Box("solid", new Vector3(3, 2, 0));
+        var ghost = rig.Box("ghost", new Vector3(0, 0.5f, 0));
+        var solid = rig.Box("solid", new Vector3(3, 0.5f, 0));
         solid.Owner.Layer = 6;
         rig.World.Settings.IgnoreLayerCollision(3, 5);
         Assert.True(rig.World.Settings.GetIgnoreLayerCollision(5, 3));
+        rig.RunSeconds(1f);
+        Assert.InRange(ghost.Transform.Position.Y, 0.45f, 0.55f);
+        // Moved to the ignored layer while resting: it drops through, and rays on its old mask miss it.
+        ghost.Owner.Layer = 5;
+        ghost.WakeUp();
         rig.RunSeconds(1.5f);
         Assert.True(ghost.Transform.Position.Y < -2f);
         Assert.InRange(solid.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.False(rig.World.Raycast(ghost.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, out var hit, 5f, ~(1 << 5)) && hit.SceneObject == ghost.Owner);
     }
 
     [Fact]

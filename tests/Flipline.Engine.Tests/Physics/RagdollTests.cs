@@ -130,4 +130,34 @@ public sealed class RagdollTests
         // It lies down: nothing much higher than a body's thickness.
         Assert.True(doll.Bones.Max(b => b.Transform.Position.Y) < 0.6f);
     }
+
+    [Fact]
+    public void A_copied_ragdoll_template_is_joined_within_the_copy_and_the_template_stays_put()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var template = new TestRagdoll(new Vector3(0, 0.5f, 0));
+        template.Root.SetActive(false);
+        rig.Run(2);
+        var copy = SceneObject.Instantiate(template.Root, new Vector3(5, 1.5f, 0), Rotations.AngleAxis(90, Vector3.UnitY));
+        copy.SetActive(true);
+        Assert.Equal("char_ragDoll(Clone)", copy.Name);
+        var bones = copy.GetComponentsInChildren<RigidBody>();
+        Assert.Equal(template.Bones.Count, bones.Length);
+        foreach (var joint in copy.GetComponentsInChildren<Joint>())
+            Assert.Contains(joint.ConnectedBody!, bones);
+        var hipsBefore = template.Bones[0].Transform.Position;
+        rig.RunSeconds(6f);
+        Assert.Equal(hipsBefore, template.Bones[0].Transform.Position);
+        Assert.True(bones.Max(b => b.Velocity.Length()) < 0.1f);
+        Assert.True(bones.Min(b => b.Transform.Position.Y) > -0.05f);
+        Assert.True(bones.All(b => MathF.Abs(b.Transform.Position.X - 5f) < 2f));
+        // The copy hangs together: every bone still hangs from its parent bone.
+        foreach (var joint in copy.GetComponentsInChildren<Joint>())
+        {
+            var parent = joint.ConnectedBody!;
+            var child = joint.GetComponent<RigidBody>()!;
+            Assert.True(Vector3.Distance(child.Transform.Position, parent.Transform.Position) < 0.8f, $"{child.Name} came off {parent.Name}");
+        }
+    }
 }
