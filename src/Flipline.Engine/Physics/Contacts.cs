@@ -204,7 +204,7 @@ internal sealed class ContactTracker
         for (int bi = 0; bi < bodies.Count; bi++)
         {
             var body = bodies[bi];
-            if (!body.Live || !Awake(body)) continue;
+            if (!body.Live) continue;
 
             // This body's solid parts against every trigger.
             var parts = body.Parts;
@@ -270,8 +270,8 @@ internal sealed class ContactTracker
 
     private static bool StillPlaced(Collider c, ColliderMode mode) => c.Mode != ColliderMode.None && c.Mode == mode && c.IsAttached;
 
-    private static bool Awake(RigidBody? body) =>
-        body is not null && body.JBody is not null && (body.JBody.IsActive || body.TeleportedThisStep);
+    /// <summary>Moved in this step, so its overlaps are tested again rather than carried over.</summary>
+    private static bool Awake(RigidBody? body) => body is not null && body.JBody is not null && body.MovedThisStep;
 
     private static bool Overlaps(Sensor sensor, RigidBodyShape shape)
     {

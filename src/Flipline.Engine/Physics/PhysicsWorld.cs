@@ -326,7 +326,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             if (c.IsMesh && mode == ColliderMode.Trigger) { WarnOnce(c, "a mesh collider cannot be a trigger"); mode = ColliderMode.None; }
             if (c.IsMesh && mode == ColliderMode.BodyPart) { WarnOnce(c, "a mesh collider on a rigid body is ignored; mesh colliders are static"); mode = ColliderMode.None; }
         }
-        if (mode == ColliderMode.Static || mode == ColliderMode.Trigger && body is null) body = null;
+        if (mode is ColliderMode.Static or ColliderMode.None) body = null;
         var scale = live ? Collider.AbsScale(c.Transform.LossyScale) : Vector3.One;
         if (mode == c.Mode && body == c.Body && c.PlacedVersion == c.Version && PMath.SameBits(scale, c.PlacedScale)) return;
         Unplace(c);
@@ -684,7 +684,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         {
             var b = _liveBodies[i];
             var jb = b.JBody;
-            if (jb is null || !b.AfterStep()) continue;
+            if (jb is null) continue;
+            b.MovedThisStep = b.AfterStep();
+            if (!b.MovedThisStep) continue;
             _moved.Add(b);
             if (b.IsDynamic && jb.Position.Y < kill) _fellOut.Add(b);
             var triggers = b.Triggers;

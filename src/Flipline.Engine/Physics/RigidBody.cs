@@ -99,9 +99,10 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal bool Pending;
     internal Transform? CachedTransform;
     internal bool WroteThisStep;
+    /// <summary>The body moved in the last step (its trigger overlaps were tested anew).</summary>
+    internal bool MovedThisStep;
     internal RigidBody? ParentBody;
     internal int Depth;
-    internal long RefusalStep = -1;
 
     private Vector3 _seenPosition;
     private Quaternion _seenRotation = Quaternion.Identity;

@@ -163,7 +163,7 @@ internal static class WheelSolver
             {
                 float vu = Vector3.Dot(v + Vector3.Cross(omega, s.ArmContact) - s.GroundVelocity, s.Normal) / s.UpDotNormal;
                 s.Load = MathF.Max(-s.Spring * s.SpringError - s.Damper * vu, 0f);
-                if (s.Extension < 0) s.Load = MathF.Max(s.Load, body.Mass * 9.81f / count);
+                if (s.Extension < 0) s.Load = MathF.Max(s.Load, body.Mass * world.Settings.Gravity.Length() / count);
             }
         }
 

@@ -115,6 +115,25 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_kinematic_body_put_into_a_trigger_by_its_transform_stays_inside_until_moved_out()
+    {
+        using var rig = new PhysicsRig();
+        var zone = rig.Zone("zone", new Vector3(5, 0.5f, 0), new Vector3(2, 4, 6));
+        var atZone = zone.AddComponent<ContactProbe>();
+        var box = rig.Box("fake bike", new Vector3(0, 0.5f, 0));
+        box.IsKinematic = true;
+        rig.Run(3);
+        box.Transform.Position = new Vector3(5, 0.5f, 0);
+        rig.Run(3);
+        Assert.Equal(new[] { "enter fake bike" }, atZone.Events);
+        rig.RunSeconds(2f);
+        Assert.Equal(new[] { "enter fake bike" }, atZone.Events);
+        box.Transform.Position = new Vector3(9, 0.5f, 0);
+        rig.Run(3);
+        Assert.Equal(new[] { "enter fake bike", "leave fake bike" }, atZone.Events);
+    }
+
+    [Fact]
     public void A_moving_trigger_finds_the_bodies_it_sweeps_over()
     {
         using var rig = new PhysicsRig();
