@@ -84,9 +84,10 @@ public sealed class CourseDemoTests
 
 public sealed class DeterminismTests
 {
-    private static (long Hash, Vector3 Bike) Run(int steps)
+    private static (long Hash, Vector3 Bike) Run(int steps, bool threads = false)
     {
         using var rig = new PhysicsRig();
+        rig.World.Settings.Multithreaded = threads;
         var driver = DemoCourse.Build(rig, crates: 30, ragdoll: true);
         rig.Run(steps);
         long hash = 17;
@@ -109,6 +110,9 @@ public sealed class DeterminismTests
         var second = Run(2000);
         Assert.Equal(first.Bike, second.Bike);
         Assert.Equal(first.Hash, second.Hash);
+        // Jitter's worker threads solve in the same fixed order.
+        var threaded = Run(2000, threads: true);
+        Assert.Equal(first.Hash, threaded.Hash);
         // And it did go somewhere.
         Assert.True(first.Bike.Length() > 5f);
     }
