@@ -13,6 +13,8 @@ internal sealed class AppOptions
     public string? DataDir { get; set; }
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
+    public int? Level { get; set; }
+    public bool Autopilot { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -40,6 +42,10 @@ internal static class CommandLine
             (o, v) => { o.DataDir = v; return null; }),
         new("--asset-server", "URL", "fetch the game bundles from this server (default: serve them from the program itself)",
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
+        new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
+            (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
+            (o, _) => { o.Autopilot = true; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -77,6 +83,14 @@ internal static class CommandLine
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             return $"'{text}' is not a whole number of at least 1";
+        set(n);
+        return null;
+    }
+
+    private static string? WholeNumber(string text, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return $"'{text}' is not a whole number";
         set(n);
         return null;
     }

@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Flipline.Content;
+using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
+using Flipline.Engine.Storage;
 using Flipline.Game;
 
 namespace Flipline.App;
@@ -57,6 +59,7 @@ internal static class Program
         using var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
+        var pilot = PrepareLevel(director, options, linger: 0f);
         if (!StartScene(director, options.Scene)) return ExitFailed;
 
         using var host = new HeadlessHost(director, 1f / 60f);
@@ -66,7 +69,28 @@ internal static class Program
         for (long i = 0; i < limit && !director.QuitRequested && !Volatile.Read(ref stop); i++) host.Step();
         director.Quit();
         Log.Info($"ran {host.Frame} frames");
-        return ExitOk;
+        return AutopilotExit(pilot, director) ?? ExitOk;
+    }
+
+    /// <summary>--level writes the saved level before anything reads it; --autopilot rides it.</summary>
+    /// <summary>In the window the outcome dialog stays up for <paramref name="linger"/> real seconds before the program ends.</summary>
+    private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
+    {
+        director.MakeCurrent();
+        if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if (!options.Autopilot) return null;
+        var hook = AutopilotHook.Attach(director, Console.Out);
+        hook.Linger = linger;
+        return hook;
+    }
+
+    /// <summary>With the autopilot, the exit code says whether the level was completed.</summary>
+    private static int? AutopilotExit(AutopilotHook? pilot, Director director)
+    {
+        if (pilot is null) return null;
+        director.MakeCurrent();
+        pilot.Report(Progress.GetInt(GameConstants.LevelSelected, 0));
+        return pilot.Completed ? ExitOk : ExitFailed;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -95,11 +119,12 @@ internal static class Program
         try
         {
             AppSystems.AddWindowSystems(director);
+            var pilot = PrepareLevel(director, options, linger: 2.5f);
             if (!StartScene(director, options.Scene)) return ExitFailed;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
             bool ok = host.Run();
             Log.Info($"ran {host.Frames} frames");
-            return ok ? ExitOk : ExitFailed;
+            return AutopilotExit(pilot, director) ?? (ok ? ExitOk : ExitFailed);
         }
         finally
         {

@@ -168,14 +168,14 @@ internal sealed class GamePlayHud
         var panel = Ui.CreateRect("StuntsButtons", hud).Stretch();
         StuntsButtons = panel.Owner;
         var flip = Button("Button_Flip", panel, GamePlayLook.Neutral.WithAlpha(0.85f), "FLIP", 22);
-        flip.Rect!.Place(new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(96, 48));
+        flip.Rect!.Place(new Vector2(0, 0), new Vector2(40, 210), new Vector2(96, 48));
         flip.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.DoAFlip360)));
         var turn = Button("Button_Flip180", panel, GamePlayLook.Neutral.WithAlpha(0.85f), "180", 22);
-        turn.Rect!.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 48));
+        turn.Rect!.Place(new Vector2(0, 0), new Vector2(146, 210), new Vector2(96, 48));
         turn.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.DoAFlip180)));
         Flip180 = turn.Owner;
         var hop = Button("Button_BunnyHop", panel, GamePlayLook.Neutral.WithAlpha(0.85f), "HOP", 22);
-        hop.Rect!.Place(new Vector2(1, 0.5f), new Vector2(-24, -60), new Vector2(96, 48));
+        hop.Rect!.Place(new Vector2(0, 0), new Vector2(252, 210), new Vector2(96, 48));
         hop.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.DoABunnyHop)));
         BunnyHop = hop.Owner;
     }

@@ -72,8 +72,11 @@ public static class GamePlayScene
         for (int i = 0; i < Levels.Count; i++) levels.Add(LevelBuilder.Build(scene, i, LayoutOf(i), look));
 
         var bike = BikeZero.Build(scene, Vector3.Zero, 0f);
-        // Checkpoints and hazards know the bike by the tag on the collider that touches them.
-        foreach (var collider in bike.GetComponentsInChildren<Collider>(includeInactive: true)) collider.Owner.Tag = GameConstants.PlayerTag;
+        // Checkpoints and hazards know the bike by the tag on the collider that touches them. Only
+        // the frame carries it: with the rider's body tagged too, the finish (which stays on) would
+        // count every pass twice.
+        var frame = bike.GetComponentsInChildren<Collider>(includeInactive: true).FirstOrDefault();
+        if (frame is not null) frame.Owner.Tag = GameConstants.PlayerTag;
         bike.SetActive(false);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };

@@ -7,8 +7,8 @@ using Flipline.Game;
 namespace Flipline.Content.GamePlay;
 
 /// <summary>
-/// The small map in the corner: a dot for each checkpoint whose map item is shown and one for the
-/// bike, placed by their ground positions inside the map's rectangle, north up.
+/// The small map in the corner: a dot for each checkpoint that is switched on and one for the bike,
+/// placed by their ground positions inside the map's rectangle, north up.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
@@ -60,7 +60,9 @@ public sealed class LevelMap : Behaviour
         if (_rect is null || _items.Count == 0) return;
         foreach (var (item, image) in _items)
         {
-            bool shown = item.Shown && item.Owner.ActiveInHierarchy;
+            // A passed checkpoint is switched off and the next one on; the level rules leave the next
+            // one's map item hidden, so the map goes by which checkpoints are switched on.
+            bool shown = item.Owner.ActiveInHierarchy;
             if (image.Owner.ActiveSelf != shown) image.Owner.SetActive(shown);
             if (shown) image.Rect!.AnchoredPosition = ToMap(item.Transform.Position);
         }
