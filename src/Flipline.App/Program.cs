@@ -72,8 +72,10 @@ internal static class Program
         return AutopilotExit(pilot, director) ?? ExitOk;
     }
 
-    /// <summary>--level writes the saved level before anything reads it; --autopilot rides it.</summary>
-    /// <summary>In the window the outcome dialog stays up for <paramref name="linger"/> real seconds before the program ends.</summary>
+    /// <summary>
+    /// --level writes the saved level before anything reads it; --autopilot rides it. In the window
+    /// the outcome dialog stays up for <paramref name="linger"/> real seconds before the program ends.
+    /// </summary>
     private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
     {
         director.MakeCurrent();

@@ -82,9 +82,14 @@ public sealed class Autopilot : Behaviour
         _g = Gameplay.gameplayInstance;
         _keys = Find.ObjectOfType<GamePlayKeyMap>();
         _hub = Find.ObjectOfType<controlHub>();
-        if (_g is null || _keys is null || !_g.IsLevelMode || _g.currentLevel >= GamePlayScene.Levels.Count)
+        if (_g is null || _keys is null)
         {
             _g = null;
+            return false;
+        }
+        if (!_g.IsLevelMode || _g.currentLevel >= GamePlayScene.Levels.Count)
+        {
+            Finish(false, $"level {_g.currentLevel} has no ride script (the scene has {_g.levels.Count} levels)");
             return false;
         }
         _layout = GamePlayScene.LayoutOf(_g.currentLevel);
