@@ -26,10 +26,10 @@ public sealed class ShowcaseOptions
 
     public bool OrbitCamera = true;
 
-    /// <summary>Called with the empty "UI" object, for the UI widgets.</summary>
+    /// <summary>Called with the empty "UI" object, for the UI widgets; null builds <see cref="ShowcaseUi"/>.</summary>
     public Action<SceneObject>? AddUi;
 
-    /// <summary>Called with the "Rider Stand" object, where an animated rider can stand.</summary>
+    /// <summary>Called with the "Rider Stand" object, where an animated rider can stand; null builds <see cref="ShowcaseRider"/>.</summary>
     public Action<SceneObject>? AddRider;
 }
 
@@ -105,10 +105,10 @@ public static class ShowcaseScene
         var plinthRenderer = plinth.AddComponent<MeshRenderer>();
         plinthRenderer.Mesh = Meshes.Cylinder(0.8f, 0.1f, 32, "Plinth");
         plinthRenderer.Material = new Material("Plinth", Color.FromHex("C8C0B0"));
-        o.AddRider?.Invoke(rider);
+        (o.AddRider ?? ShowcaseRider.Build)(rider);
 
         var ui = new SceneObject("UI", scene);
-        o.AddUi?.Invoke(ui);
+        (o.AddUi ?? ShowcaseUi.Build)(ui);
 
         var director = settingsObject.AddComponent<ShowcaseDirector>();
         director.Settings = settings;
@@ -343,8 +343,8 @@ public sealed class ShowcaseDirector : Behaviour
     protected override void OnFrame()
     {
         var input = Director.Input;
-        if (input.GetKeyDown(Key.W)) { Weather++; _timer = 0; }
-        if (input.GetKeyDown(Key.Q)) { Weather--; _timer = 0; }
+        if (input.GetKeyDown(Key.W)) StepWeather(1);
+        if (input.GetKeyDown(Key.Q)) StepWeather(-1);
         if (AutoCycle)
         {
             _timer += Director.Clock.RealDelta;
@@ -355,12 +355,39 @@ public sealed class ShowcaseDirector : Behaviour
             }
         }
         Weather = Mod(Weather);
-        if (input.GetKeyDown(Key.P))
-            foreach (var e in Find.ObjectsOfType<ParticleEmitter>())
-                if (e.IsPlaying) e.Stop(); else e.Play();
-        if (input.GetKeyDown(Key.C) && Find.ObjectOfType<ShowcaseOrbit>(includeInactive: true) is { } orbit) orbit.Enabled = !orbit.Enabled;
+        if (input.GetKeyDown(Key.P)) ToggleParticles();
+        if (input.GetKeyDown(Key.C)) ToggleOrbit();
         if (input.GetKeyDown(Key.L) && Find.ObjectOfType<ShowcasePoliceFlasher>() is { } flasher) flasher.Active = !flasher.Active;
         if (Weather != _applied) ApplyNow();
+    }
+
+    /// <summary>Seconds since the weather last changed.</summary>
+    public float WeatherTimer => _timer;
+
+    /// <summary>Whether the particles play (they start playing).</summary>
+    public bool ParticlesOn { get; private set; } = true;
+
+    /// <summary>Moves the weather on (or back) and applies it now.</summary>
+    public void StepWeather(int by)
+    {
+        Weather += by;
+        _timer = 0;
+        ApplyNow();
+    }
+
+    public void ToggleParticles()
+    {
+        ParticlesOn = !ParticlesOn;
+        foreach (var e in Find.ObjectsOfType<ParticleEmitter>())
+            if (ParticlesOn) e.Play(); else e.Stop();
+    }
+
+    /// <summary>Stops or restarts the orbiting camera; true when it now orbits.</summary>
+    public bool ToggleOrbit()
+    {
+        if (Find.ObjectOfType<ShowcaseOrbit>(includeInactive: true) is not { } orbit) return false;
+        orbit.Enabled = !orbit.Enabled;
+        return orbit.Enabled;
     }
 
     /// <summary>Applies <see cref="Weather"/> at once.</summary>
