@@ -44,7 +44,7 @@ public static class PhysicsBench
             using var ours = new OurScene(awake, threads);
             using var bare = new BareScene(awake, threads);
             // Settle the props and let the JIT tier up both paths.
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 10; i++)
             {
                 ours.Step(100);
                 bare.Step(100);

@@ -78,6 +78,17 @@ public sealed class PhysicsSettings
         }
     }
 
+    /// <summary>Whether any pair of layers is set to pass through.</summary>
+    internal bool AnyIgnored
+    {
+        get
+        {
+            foreach (var row in _ignored)
+                if (row != 0) return true;
+            return false;
+        }
+    }
+
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_ignored[a] & (1u << b)) != 0;
 

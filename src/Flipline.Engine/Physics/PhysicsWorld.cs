@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<RigidBody> _fellOut = new();
     private readonly HashSet<(ulong, ulong)> _unpaired = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly LayerFilter _filter;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -79,7 +80,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _world = new World();
         _solveMode = SolveMode.Deterministic;
         _world.SolveMode = _solveMode;
-        _world.BroadPhaseFilter = new LayerFilter(this);
+        _filter = new LayerFilter(this);
         _contacts = new ContactTracker(this);
         _onBegin = _contacts.OnBeginCollide;
         _onEnd = _contacts.OnEndCollide;
@@ -639,10 +640,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         if (_disposed || !(dt > 0) || !float.IsFinite(dt)) return;
         StepCount++;
         _stepLength = dt;
-        ApplySettings();
         EnsureStructure();
         FollowStatics();
         EnsureStructure();
+        ApplySettings();
 
         for (int i = 0; i < _liveBodies.Count; i++)
         {
@@ -719,6 +720,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         var iterations = (s.SolverIterations, s.RelaxationIterations);
         if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
         if (_world.SubstepCount != s.Substeps) _world.SubstepCount = s.Substeps;
+        // The pair filter only while there is something to filter: it runs for every touching pair.
+        var filter = s.AnyIgnored || _unpaired.Count > 0 ? _filter : null;
+        if (_world.BroadPhaseFilter != filter) _world.BroadPhaseFilter = filter;
         var mode = s.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         if (mode != _solveMode)
         {

@@ -827,8 +827,9 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
 
         // Velocities are written only when they change: a write restarts Jitter's sleep countdown.
-        var v0 = PMath.ToVector(jb.Velocity);
-        var w0 = PMath.ToVector(jb.AngularVelocity);
+        ref var state = ref jb.Data;
+        var v0 = PMath.ToVector(state.Velocity);
+        var w0 = PMath.ToVector(state.AngularVelocity);
         var v = v0;
         var w = w0;
         if (_hasForces)
@@ -878,11 +879,11 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         bool active = jb.IsActive;
         // A resting body under a body that moved was carried along by its transform: put it back.
         if (!active && !TeleportedThisStep && ParentBody is not { WroteThisStep: true }) return false;
-        if (!IsOutOfWorld && active)
+        if (!IsOutOfWorld && active && (_frozenRotation != AxisMask.None || float.IsFinite(_maxAngularVelocity)))
         {
-            var rot = PMath.ToQuaternion(jb.Orientation);
-            var w = PMath.ToVector(jb.AngularVelocity);
-            var limited = LimitAngular(RemoveFrozen(w, rot));
+            ref var data = ref jb.Data;
+            var w = PMath.ToVector(data.AngularVelocity);
+            var limited = LimitAngular(RemoveFrozen(w, PMath.ToQuaternion(data.Orientation)));
             if (!PMath.SameBits(limited, w)) jb.AngularVelocity = PMath.ToJitter(limited);
         }
         WriteBack();
