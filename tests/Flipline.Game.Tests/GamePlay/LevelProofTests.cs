@@ -35,5 +35,9 @@ public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(result.Seconds <= plan.LevelTime * Margin, $"{result.Line}: more than {Margin:P0} of its {plan.LevelTime} s");
         Assert.Equal(7 + Gameplay.CoinsPerLevel, Progress.GetInt(GameConstants.Coins, 0));
         Assert.Equal(level + 2, Progress.GetInt(GameConstants.LevelsUnlocked, 1));
+
+        // The ramps are ridden over, not round.
+        var ramps = GamePlayScene.LayoutOf(level).Features.Where(f => f.Kind is FeatureKind.Table or FeatureKind.Kicker).ToList();
+        if (ramps.Count > 0) Assert.True(session.Pilot!.highest > ramps.Min(f => f.Height) * 0.8f, $"highest {session.Pilot.highest:0.00} m");
     }
 }

@@ -37,6 +37,9 @@ public sealed class Autopilot : Behaviour
 
     [RuntimeOnly] public AutopilotResult? result;
 
+    /// <summary>The highest the bike's root got above the ground while riding, in metres.</summary>
+    [RuntimeOnly] public float highest;
+
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
@@ -103,6 +106,7 @@ public sealed class Autopilot : Behaviour
         if (bike is null || _layout is null) return;
         var clock = Director.Clock;
         var p = bike.Position;
+        highest = MathF.Max(highest, p.Y - Bikes.BikeZero.RideHeight);
         var forward = bike.Forward;
         float heading = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
         float dt = MathF.Max(clock.FrameDelta, 1e-4f);

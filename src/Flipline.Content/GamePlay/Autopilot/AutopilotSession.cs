@@ -18,13 +18,14 @@ public sealed class AutopilotSession : IDisposable
     public Autopilot? Pilot { get; private set; }
     public AutopilotResult? Result => Pilot?.result;
 
-    public AutopilotSession(float frameTime = 1f / 60f)
+    /// <summary>With <paramref name="buildInCode"/> false the gameplay scene must come from a bundle loaded into <see cref="Director"/>.</summary>
+    public AutopilotSession(float frameTime = 1f / 60f, bool buildInCode = true)
     {
         Host = new HeadlessHost(frameTime: frameTime);
         PhysicsWorld.Of(Director);
         Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", _ => new SceneObject("splash")));
         Director.Catalog.AddToBuildList(new CodeSceneSource(GameConstants.MainMenuScene, _ => new SceneObject("menu")));
-        Director.Catalog.Add(GamePlayScene.Source);
+        if (buildInCode) Director.Catalog.Add(GamePlayScene.Source);
     }
 
     /// <summary>Loads level <paramref name="level"/> as the menu would (the saved level first) with an autopilot in it.</summary>
