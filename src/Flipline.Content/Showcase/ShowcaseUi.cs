@@ -131,7 +131,7 @@ public static class ShowcaseUi
         // Tints multiply the colour: the normal look is a little dimmer so hovering can brighten it.
         button.Colors = new ControlColors
         {
-            Normal = new Color(0.86f, 0.86f, 0.86f),
+            Normal = new Color(0.78f, 0.78f, 0.78f),
             Highlighted = Color.White,
             Pressed = new Color(0.58f, 0.58f, 0.66f),
             Disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
