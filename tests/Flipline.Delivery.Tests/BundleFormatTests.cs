@@ -99,7 +99,7 @@ public sealed class BundleFormatTests : IDisposable
         var w = new BundleWriter("x");
         var textured = new Material("Decal", Color.White) { Texture = new Texture(2, 2, "Stripes") };
         Assert.Contains("textures", Assert.Throws<BundleException>(() => w.AddAsset(textured)).Message);
-        Assert.Contains("no codec", Assert.Throws<BundleException>(() => w.AddAsset(new Flipline.Engine.UI.Sprite("Dot", 1, 1, new byte[] { 255, 255, 255, 255 }))).Message);
+        Assert.Contains("no codec", Assert.Throws<BundleException>(() => w.AddAsset(new Texture(2, 2, "Stripes"))).Message);
         w.AddScene("S", SceneDoc);
         Assert.Throws<BundleException>(() => w.AddScene("S", SceneDoc));
     }
