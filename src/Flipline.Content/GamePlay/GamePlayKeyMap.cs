@@ -18,7 +18,7 @@ public sealed class GamePlayKeyMap : Behaviour
         "Steer         Left/Right, A/D  left stick, d-pad\n" +
         "Booster       Space           pad Y, right bumper\n" +
         "Pause         Esc / P         pad Start\n" +
-        "OK in dialogs Enter           pad A";
+        "OK, next level Enter          pad A";
 
     private const float StickThreshold = 0.5f;
 
@@ -34,6 +34,10 @@ public sealed class GamePlayKeyMap : Behaviour
 
     /// <summary>The dialogs' main buttons: Enter presses the first one that is shown.</summary>
     public List<UiButton?> confirm = new();
+
+    /// <summary>The in-game level selection and its cards: there Enter picks the level after this one.</summary>
+    public SceneObject? levelSelection;
+    public SceneObject? levelCards;
 
     private bool _throttleHeld, _brakeHeld, _leftHeld, _rightHeld;
     private UiSystem? _ui;
@@ -66,9 +70,18 @@ public sealed class GamePlayKeyMap : Behaviour
 
         if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South))
         {
+            if (PressNextLevelCard()) return;
             foreach (var button in confirm)
                 if (button is not null && button.Press()) break;
         }
+    }
+
+    private bool PressNextLevelCard()
+    {
+        if (levelSelection is not { ActiveInHierarchy: true } || levelCards is null) return false;
+        int next = (Game.Gameplay.gameplayInstance?.currentLevel ?? -1) + 1;
+        if (next <= 0 || next >= levelCards.Transform.ChildCount) return false;
+        return levelCards.Transform.GetChild(next).Owner.GetComponent<UiButton>()?.Press() ?? false;
     }
 
     /// <summary>Keeps a button held while <paramref name="wanted"/>; a button hidden meanwhile has already let go.</summary>

@@ -151,6 +151,8 @@ public static class GamePlayScene
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart };
+        keys.levelSelection = hud.Selection;
+        keys.levelCards = hud.Cards;
 
         NameAssetsApart(scene);
     }

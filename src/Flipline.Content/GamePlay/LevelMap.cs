@@ -7,14 +7,16 @@ using Flipline.Game;
 namespace Flipline.Content.GamePlay;
 
 /// <summary>
-/// The small map in the corner: a dot for each checkpoint that is switched on and one for the bike,
-/// placed by their ground positions inside the map's rectangle, north up.
+/// The small map in the corner: the route as a faint dotted line, a dot for each checkpoint that is
+/// switched on and one for the bike, placed by their ground positions inside the map's rectangle,
+/// north up.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
     public Sprite? dot;
     public float dotSize = 12f;
     public Color bikeColour = Color.FromHex("FF4D3A");
+    public Color routeColour = new(1f, 1f, 1f, 0.35f);
 
     private readonly List<(MiniMapItem Item, UiImage Dot)> _items = new();
     private UiImage? _bike;
@@ -33,12 +35,22 @@ public sealed class LevelMap : Behaviour
         Include(_gameplay!.CurrentLevelEntry!.startingLocation?.Position ?? Vector3.Zero);
         var items = new List<MiniMapItem>();
         checkPoints.GetComponentsInChildren(items, includeInactive: true);
+        foreach (var item in items) Include(item.Transform.Position);
+
+        // The route first, faint, so the checkpoints and the bike sit on it.
+        var previous = _gameplay.CurrentLevelEntry.startingLocation?.Position ?? Vector3.Zero;
         foreach (var item in items)
         {
-            Include(item.Transform.Position);
-            _items.Add((item, MakeDot("Dot " + item.Owner.Name, item.Color, dotSize)));
+            var here = item.Transform.Position;
+            var a = ToMap(previous);
+            var b = ToMap(here);
+            int steps = Math.Max(1, (int)(Vector2.Distance(a, b) / 7f));
+            for (int i = 0; i < steps; i++)
+                MakeDot("Route", routeColour, dotSize * 0.4f).Rect!.AnchoredPosition = Vector2.Lerp(a, b, i / (float)steps);
+            previous = here;
         }
-        _bike = MakeDot("Bike Dot", bikeColour, dotSize * 1.3f);
+        foreach (var item in items) _items.Add((item, MakeDot("Dot " + item.Owner.Name, item.Color, dotSize)));
+        _bike = MakeDot("Bike Dot", bikeColour, dotSize * 1.1f);
     }
 
     private void Include(Vector3 p)

@@ -84,6 +84,21 @@ public sealed class KeyMapTests
     }
 
     [Fact]
+    public void After_a_completed_level_enter_twice_opens_the_level_list_and_plays_the_next_level()
+    {
+        using var rig = new GamePlayRig();
+        Assert.True(rig.Load(0).Session.Run().Completed);
+        var script = rig.Host.Script;
+        script.Tap(rig.Host.Frame, Key.Enter);
+        rig.Host.RunFrames(20);
+        Assert.True(rig.Gameplay.dialogs.levelSelection.levelSelectionObj!.ActiveSelf);
+        script.Tap(rig.Host.Frame, Key.Enter);
+        rig.Host.RunFrames(2);
+        Assert.Equal(1, rig.Gameplay.currentLevel);
+        Assert.Equal(1, Engine.Storage.Progress.GetInt(GameConstants.LevelSelected, 0));
+    }
+
+    [Fact]
     public void Keys_press_nothing_while_an_advert_holds_the_input()
     {
         using var rig = new GamePlayRig().LoadToObjective(0);
