@@ -268,9 +268,18 @@ internal sealed class GamePlayHud
     private void BuildPause(Canvas canvas, PauseShell pause)
     {
         var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(680, 460), out _);
-        var keys = Label("Keys", card, GamePlayKeyMap.Summary, 22, GamePlayLook.Cream, TextAlign.UpperLeft);
-        keys.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 220), new Vector2(0.5f, 1f));
-        keys.LineSpacing = 1.05f;
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 230), new Vector2(0.5f, 1f));
+        var header = ("", "KEYS", "GAMEPAD");
+        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var (action, key, pad) = rows[r];
+            var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
+            float y = -r * 32f;
+            Cell(keys, action, 0, 200, y, colour);
+            Cell(keys, key, 205, 190, y, colour);
+            Cell(keys, pad, 400, 200, y, colour);
+        }
         Resume = Button("Button_Resume", card, GamePlayLook.Go, "RESUME", 30);
         Resume.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(-150, 30), new Vector2(220, 70), new Vector2(0.5f, 0f));
         Resume.OnClick.AddCall(PersistentCall.Of(pause, nameof(PauseShell.ResumeButtonPressed)));
@@ -328,6 +337,12 @@ internal sealed class GamePlayHud
     }
 
     // ---- widgets ----------------------------------------------------------------------
+
+    private static void Cell(UiRect table, string text, float x, float width, float y, Color colour)
+    {
+        var cell = Label("Cell", table, text, 21, colour, TextAlign.MiddleLeft);
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 30), new Vector2(0f, 1f));
+    }
 
     private UiButton Button(string name, Component parent, Color colour, string label, int fontSize)
     {

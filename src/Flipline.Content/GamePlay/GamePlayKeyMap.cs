@@ -11,14 +11,16 @@ namespace Flipline.Content.GamePlay;
 /// </summary>
 public sealed class GamePlayKeyMap : Behaviour
 {
-    /// <summary>The map as the pause dialog and the README show it.</summary>
-    public const string Summary =
-        "Throttle      Up / W          pad A, right trigger\n" +
-        "Brake, back   Down / S        pad X, left trigger\n" +
-        "Steer         Left/Right, A/D  left stick, d-pad\n" +
-        "Booster       Space           pad Y, right bumper\n" +
-        "Pause         Esc / P         pad Start\n" +
-        "OK, next level Enter          pad A";
+    /// <summary>The map as the pause dialog shows it: what, which keys, which gamepad controls.</summary>
+    public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = new[]
+    {
+        ("Throttle", "Up, W", "A, right trigger"),
+        ("Brake, reverse", "Down, S", "X, left trigger"),
+        ("Steer", "Left/Right, A/D", "left stick, d-pad"),
+        ("Booster", "Space", "Y, right bumper"),
+        ("Pause", "Esc, P", "Start"),
+        ("OK, next level", "Enter", "A"),
+    };
 
     private const float StickThreshold = 0.5f;
 
