@@ -112,7 +112,8 @@ public sealed class Autopilot : Behaviour
         float dt = MathF.Max(clock.FrameDelta, 1e-4f);
         float yawRate = Rotations.Wrap180(heading - _lastHeading) / dt;
         _lastHeading = heading;
-        float speed = bicycle_code.bikeSpeed;
+        // What the level reads too: the bike's speed in km/h, one physics step old.
+        float speed = _hub?.bikeSpeed ?? 0f;
 
         // Steering: aim at a point a little way along the track, damped by the turn already under way.
         var aim = AimPoint(p, Math.Clamp(g.currentCheckPoint, 0, _layout.Points.Count - 2), _script.Lookahead);
