@@ -312,7 +312,7 @@ internal sealed class GamePlayHud
         {
             int j = i % 10;
             var b = Button($"Level {i + 1}", cards, GamePlayLook.Go, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40);
-            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((j % 5 - 2) * 170, j < 5 ? 65 : -65), new Vector2(150, 110));
+            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((j % 5 - 2) * 170, j < 5 ? 45 : -80), new Vector2(150, 110));
             b.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.LevelSelected), i));
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.9f), _look.LockIcon);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(34, 34), new Vector2(1, 1));
