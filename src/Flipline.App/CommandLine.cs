@@ -30,7 +30,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the first scene of the build list)",
+        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
