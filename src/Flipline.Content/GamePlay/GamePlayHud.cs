@@ -33,6 +33,7 @@ internal sealed class GamePlayHud
     public SceneObject Appreciation = null!, Flip180 = null!, BunnyHop = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
+    public ObjectiveHeading ObjectiveHeading = null!;
 
     public GamePlayHud(GamePlayLook look, Gameplay gameplay)
     {
@@ -213,10 +214,16 @@ internal sealed class GamePlayHud
 
     private void BuildObjective(Canvas canvas)
     {
-        var card = Dialog("LevelObjective", canvas, "OBJECTIVE", new Vector2(640, 340), out ObjectiveTitle);
+        var card = Dialog("LevelObjective", canvas, "OBJECTIVE", new Vector2(680, 380), out ObjectiveTitle);
+        ObjectiveTitle.FontSize = 40;
         ObjectiveText = Label("ObjectiveText", card, "", 30, GamePlayLook.Cream);
         ObjectiveText.Wrap = true;
-        ObjectiveText.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 110));
+        ObjectiveText.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 100));
+        var details = Label("Details", card, "", 22, GamePlayLook.Gold);
+        details.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(600, 34));
+        ObjectiveHeading = card.Owner.AddComponent<ObjectiveHeading>();
+        ObjectiveHeading.title = ObjectiveTitle;
+        ObjectiveHeading.details = details;
         Go = Button(GoName, card, GamePlayLook.Go, "GO!", 36);
         Go.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(240, 72), new Vector2(0.5f, 0f));
         Go.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.HideObjectiveDialog)));

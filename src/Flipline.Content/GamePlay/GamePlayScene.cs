@@ -138,6 +138,7 @@ public static class GamePlayScene
         g.dialogs.levelSelection.hardLevels = hud.Tiers[2];
         g.dialogs.levelSelection.impossibleLevels = hud.Tiers[3];
 
+        hud.ObjectiveHeading.levelNames = Levels.Select(l => l.Title).ToList();
         pause.pauseMenu = hud.PauseMenu;
         pause.bikeButtons = hud.BikeButtons;
         pause.stuntsButtons = hud.StuntsButtons;
