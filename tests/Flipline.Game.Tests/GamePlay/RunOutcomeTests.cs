@@ -63,6 +63,33 @@ public sealed class RunOutcomeTests
         Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 300), "the replayed level never showed its objective");
     }
 
+    public enum Way { Menu, Levels }
+
+    [Theory]
+    [InlineData(Way.Menu)]
+    [InlineData(Way.Levels)]
+    public void The_fail_dialog_leads_to_the_menu_two_real_seconds_later_or_to_the_level_list(Way way)
+    {
+        using var rig = new GamePlayRig();
+        Assert.Equal("time ran out", rig.Load(0, AutopilotMode.Idle).Session.Run().Reason);
+        var card = rig.Gameplay.dialogs.levelFailed!.Transform.GetChild(0);
+        var button = card.Owner.Find(way == Way.Menu ? "Button_Menu" : "Button_Levels")!.GetComponent<Engine.UI.UiButton>()!;
+        Assert.True(button.Press());
+        if (way == Way.Levels)
+        {
+            rig.Host.Step();
+            Assert.True(rig.Gameplay.dialogs.levelSelection.levelSelectionObj!.ActiveSelf);
+            Assert.Equal(1f, GameTime.Scale);
+            Assert.False(rig.Card(1).Interactable);
+            return;
+        }
+        Assert.True(rig.Gameplay.dialogs.loadingScreen!.ActiveSelf);
+        rig.Host.RunSeconds(1.9f);
+        Assert.Equal(GameConstants.GamePlayScene, rig.Director.ActiveScene.Name);
+        rig.Host.RunSeconds(0.2f);
+        Assert.Equal(0, rig.Director.ActiveScene.BuildIndex);
+    }
+
     [Fact]
     public void After_the_first_level_its_next_button_offers_the_second_and_its_card_loads_it()
     {
