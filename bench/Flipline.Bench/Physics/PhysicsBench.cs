@@ -14,7 +14,7 @@ namespace Flipline.Bench;
 
 /// <summary>
 /// Physics step cost, side by side: (a) a bike (body and two wheel colliders) on a 20,000-triangle
-/// track with 200 loose props through our layer; (b) the same bodies and shapes stepped by a bare
+/// track with 200 loose props (clear of the bike's path) through our layer; (b) the same bodies and shapes stepped by a bare
 /// Jitter2 world with hand-written suspension forces. Blocks of the two alternate in one run.
 /// Arguments: [steps per block] [blocks].
 /// </summary>
@@ -49,22 +49,32 @@ public static class PhysicsBench
                 ours.Step(100);
                 bare.Step(100);
             }
+            ours.ResetCounters();
+            bare.ResetCounters();
             var tOurs = new List<double>();
             var tBare = new List<double>();
+            var own = new List<double>();
             long bytes = 0;
             for (int i = 0; i < blocks; i++)
             {
                 if (i % 2 == 1) tBare.Add(bare.Step(steps) / steps * 1e6);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                tOurs.Add(ours.Step(steps) / steps * 1e6);
+                double jitterBefore = ours.JitterMicroseconds;
+                double t = ours.Step(steps) / steps * 1e6;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                tOurs.Add(t);
+                // Jitter's own stage timings over the block: what is left is our layer.
+                own.Add(t - (ours.JitterMicroseconds - jitterBefore) / steps);
                 if (i % 2 == 0) tBare.Add(bare.Step(steps) / steps * 1e6);
             }
             double mo = Median(tOurs), mb = Median(tBare);
+            double jo = ours.JitterMicroseconds / ours.Steps, jb = bare.JitterMicroseconds / bare.Steps;
+            double lo = Median(own);
             Console.WriteLine($"{(awake ? "props kept awake" : "props asleep after settling")}{(threads ? ", Jitter's worker threads" : ", one thread")}: " +
                               $"ours median {mo:F1} µs/step (best {tOurs.Min():F1}), bare Jitter2 median {mb:F1} µs/step (best {tBare.Min():F1}), " +
-                              $"ratio of medians {mo / mb:F2}, of bests {tOurs.Min() / tBare.Min():F2}; {(double)bytes / (steps * blocks):F1} bytes/step allocated by ours; " +
-                              $"bikes travelled {ours.Travelled:F0} m and {bare.Travelled:F0} m");
+                              $"ratio of medians {mo / mb:F2}, of bests {tOurs.Min() / tBare.Min():F2}; " +
+                              $"Jitter's own time (mean) {jo:F1} µs (ours) and {jb:F1} µs (bare), our layer's own median {lo:F1} µs/step (best {own.Min():F1}); " +
+                              $"{(double)bytes / (steps * blocks):F1} bytes/step allocated by ours; bikes travelled {ours.Travelled:F0} m and {bare.Travelled:F0} m");
         }
         return 0;
     }
@@ -73,6 +83,14 @@ public static class PhysicsBench
     {
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5 * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
+    }
+
+    /// <summary>Jitter's own account of its last step (its stage timings, in milliseconds), in microseconds.</summary>
+    private static double StageTime(World world)
+    {
+        double ms = 0;
+        foreach (var t in world.DebugTimings) ms += t;
+        return ms * 1000;
     }
 
     private static float Height(float x, float z) => 0.15f * MathF.Sin(x / 4f) * MathF.Cos(z / 5f);
@@ -102,7 +120,8 @@ public static class PhysicsBench
         for (int i = 0; i < Props; i++)
         {
             float x = (float)(rng.NextDouble() * 120 - 60), z = (float)(rng.NextDouble() * 120 - 60);
-            if (MathF.Abs(x) < 15 && MathF.Abs(z) < 15) x += 30;
+            // Clear of the bikes' circle (radius 11.4 m about x = 11.8): both sides do the same work every block.
+            if (MathF.Abs(x - 11.8f) < 16 && MathF.Abs(z) < 16) x += x < 11.8f ? -32f : 32f;
             float size = 0.6f + (float)rng.NextDouble() * 0.4f;
             yield return (new Vector3(x, Height(x, z) + size, z), size, (float)(rng.NextDouble() * 360));
         }
@@ -162,11 +181,17 @@ public static class PhysicsBench
         }
 
         public float Travelled { get; private set; }
+        public double JitterMicroseconds { get; private set; }
+        public double TotalMicroseconds { get; private set; }
+        public long Steps { get; private set; }
+
+        public void ResetCounters() => (JitterMicroseconds, TotalMicroseconds, Steps) = (0, 0, 0);
 
         public double Step(int steps)
         {
             _host.Director.MakeCurrent();
             var sw = Stopwatch.StartNew();
+            double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
                 float speed = Vector3.Dot(_bike.Velocity, _bike.Transform.Forward);
@@ -174,9 +199,14 @@ public static class PhysicsBench
                 _front.SteerAngle = steer;
                 _rear.MotorTorque = motor;
                 _world.Step(Dt);
+                jitter += StageTime(_world.JitterWorld);
                 Travelled += MathF.Abs(speed) * Dt;
             }
-            return sw.Elapsed.TotalSeconds;
+            double seconds = sw.Elapsed.TotalSeconds;
+            JitterMicroseconds += jitter;
+            TotalMicroseconds += seconds * 1e6;
+            Steps += steps;
+            return seconds;
         }
 
         public void Dispose() => _host.Dispose();
@@ -227,19 +257,27 @@ public static class PhysicsBench
         }
 
         public float Travelled { get; private set; }
+        public double JitterMicroseconds { get; private set; }
+        public long Steps { get; private set; }
+
+        public void ResetCounters() => (JitterMicroseconds, Steps) = (0, 0);
 
         public double Step(int steps)
         {
             var sw = Stopwatch.StartNew();
+            double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
                 var fwd = JVector.Transform(JVector.UnitZ, _bike.Orientation);
                 float speed = _bike.Velocity * fwd;
                 (_steer, _motor) = Drive(speed);
                 _world.Step(Dt, _threads);
+                jitter += StageTime(_world);
                 HoldRoll();
                 Travelled += MathF.Abs(speed) * Dt;
             }
+            JitterMicroseconds += jitter;
+            Steps += steps;
             return sw.Elapsed.TotalSeconds;
         }
 

@@ -165,8 +165,9 @@ internal sealed class ContactTracker
     // ---- triggers -------------------------------------------------------------------
 
     /// <summary>Finds this step's trigger overlaps; pairs whose bodies all sleep keep their state.</summary>
-    public void UpdateTriggers(IReadOnlyList<RigidBody> bodies, IReadOnlyList<Collider> staticTriggers, DynamicTree sensors, DynamicTree shapes)
+    public void UpdateTriggers(IReadOnlyList<RigidBody> bodies, IReadOnlyList<Collider> staticTriggers, DynamicTree sensors, DynamicTree shapes, long step)
     {
+        _step = step;
         var next = _nextOverlaps;
         next.Clear();
 
@@ -271,7 +272,9 @@ internal sealed class ContactTracker
     private static bool StillPlaced(Collider c, ColliderMode mode) => c.Mode != ColliderMode.None && c.Mode == mode && c.IsAttached;
 
     /// <summary>Moved in this step, so its overlaps are tested again rather than carried over.</summary>
-    private static bool Awake(RigidBody? body) => body is not null && body.JBody is not null && body.MovedThisStep;
+    private bool Awake(RigidBody? body) => body is not null && body.JBody is not null && body.MovedAt == _step;
+
+    private long _step;
 
     private static bool Overlaps(Sensor sensor, RigidBodyShape shape)
     {

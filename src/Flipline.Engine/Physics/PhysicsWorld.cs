@@ -26,6 +26,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<RigidBody> _wheelBodies = new();
     private readonly List<RigidBody> _jointedParts = new();
     private readonly List<RigidBody> _moved = new();
+    private readonly List<RigidBody> _pending = new();
+    private readonly List<RigidBody> _prepared = new();
+    private readonly List<RigidBody> _nested = new();
+    private readonly List<JBody> _activeScratch = new();
+    private Transform[] _liveTransforms = Array.Empty<Transform>();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _staticTriggers = new();
@@ -197,6 +202,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
     internal void MarkStructureDirty() => _structureDirty = true;
 
+    internal void AddPending(RigidBody b) => _pending.Add(b);
+
     // ---- structure --------------------------------------------------------------------
 
     /// <summary>Brings bodies, colliders, wheels and joints in line with the scene objects.</summary>
@@ -227,6 +234,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             }
         }
         _liveBodies.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id));
+        if (_liveTransforms.Length != _liveBodies.Count) _liveTransforms = new Transform[_liveBodies.Count];
+        _nested.Clear();
+        for (int i = 0; i < _liveBodies.Count; i++)
+        {
+            _liveTransforms[i] = _liveBodies[i].Transform;
+            if (_liveBodies[i].ParentBody is not null) _nested.Add(_liveBodies[i]);
+        }
 
         for (int i = 0; i < _colliders.Count; i++) Resolve(_colliders[i]);
 
@@ -645,20 +659,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         EnsureStructure();
         ApplySettings();
 
-        for (int i = 0; i < _liveBodies.Count; i++)
-        {
-            var b = _liveBodies[i];
-            var jb = b.JBody;
-            if (jb is null) continue;
-            // A resting body nobody touched: three reads and on to the next.
-            if (!b.Pending && !b.CachedTransform!.HasChanged && !jb.IsActive && !b.IsKinematic)
-            {
-                b.TeleportedThisStep = false;
-                b.WroteThisStep = false;
-                continue;
-            }
-            b.Prepare(dt);
-        }
+        // Only bodies that take part are looked at: the awake ones, those with requests waiting,
+        // and those whose transforms code moved. A resting body costs one flag read.
+        long step = StepCount;
+        _prepared.Clear();
+        _activeScratch.Clear();
+        foreach (var jb in _world.RigidBodies.Active) _activeScratch.Add(jb);
+        foreach (var jb in _activeScratch)
+            if (jb.Tag is RigidBody rb && rb.JBody == jb) PrepareOnce(rb, dt, step);
+        for (int i = 0; i < _pending.Count; i++) PrepareOnce(_pending[i], dt, step);
+        _pending.Clear();
+        var transforms = _liveTransforms;
+        for (int i = 0; i < transforms.Length; i++)
+            if (transforms[i].HasChanged) PrepareOnce(_liveBodies[i], dt, step);
         for (int i = 0; i < _jointedParts.Count; i++)
             if (_jointedParts[i].JBody is not null) FollowChildParts(_jointedParts[i]);
 
@@ -680,28 +693,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 
         _fellOut.Clear();
         _moved.Clear();
-        float kill = Settings.KillHeight;
-        for (int i = 0; i < _liveBodies.Count; i++)
-        {
-            var b = _liveBodies[i];
-            var jb = b.JBody;
-            if (jb is null) continue;
-            b.MovedThisStep = b.AfterStep();
-            if (!b.MovedThisStep) continue;
-            _moved.Add(b);
-            if (b.IsDynamic && jb.Position.Y < kill) _fellOut.Add(b);
-            var triggers = b.Triggers;
-            for (int t = 0; t < triggers.Count; t++) FollowTrigger(triggers[t]);
-        }
+        // Write-back: what was prepared or is awake now; bodies under other bodies last, parents first.
+        foreach (var b in _prepared)
+            if (b.ParentBody is null) FinishOnce(b, step);
+        _activeScratch.Clear();
+        foreach (var jb in _world.RigidBodies.Active) _activeScratch.Add(jb);
+        foreach (var jb in _activeScratch)
+            if (jb.Tag is RigidBody rb && rb.JBody == jb && rb.ParentBody is null) FinishOnce(rb, step);
+        foreach (var b in _nested) FinishOnce(b, step);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterStep();
 
+        if (_fellOut.Count > 1) _fellOut.Sort((a, b) => a.Id.CompareTo(b.Id));
         foreach (var b in _fellOut)
         {
             b.TakeOut();
             Log.Warning($"'{b.Transform.PathName}' fell below {Settings.KillHeight:0.##} m and was taken out of the simulation");
         }
 
-        _contacts.UpdateTriggers(_moved, _staticTriggers, _sensors, _world.DynamicTree);
+        _contacts.UpdateTriggers(_moved, _staticTriggers, _sensors, _world.DynamicTree, step);
         _contacts.Dispatch();
 
         foreach (var b in _fellOut)
@@ -710,6 +719,27 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             catch (Exception e) { Log.Error($"a fell-out handler failed: {e.GetType().Name}: {e.Message}"); }
         }
         _fellOut.Clear();
+    }
+
+    private void PrepareOnce(RigidBody b, float dt, long step)
+    {
+        if (b.JBody is null || b.PreparedAt == step) return;
+        b.PreparedAt = step;
+        b.Prepare(dt);
+        _prepared.Add(b);
+    }
+
+    private void FinishOnce(RigidBody b, long step)
+    {
+        var jb = b.JBody;
+        if (jb is null || b.FinishedAt == step) return;
+        b.FinishedAt = step;
+        if (!b.AfterStep()) return;
+        b.MovedAt = step;
+        _moved.Add(b);
+        if (b.IsDynamic && jb.Position.Y < Settings.KillHeight) _fellOut.Add(b);
+        var triggers = b.Triggers;
+        for (int t = 0; t < triggers.Count; t++) FollowTrigger(triggers[t]);
     }
 
     private void ApplySettings()

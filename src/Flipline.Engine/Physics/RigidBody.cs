@@ -94,13 +94,16 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal bool MassDirty = true;
     internal bool ShapesDirty = true;
     internal bool Live;
-    internal bool TeleportedThisStep;
+    // Step stamps: set to the world's step count when it happens in that step.
+    internal long TeleportedAt = -1;
+    internal long WroteAt = -1;
+    /// <summary>The body moved in that step (its trigger overlaps were tested anew).</summary>
+    internal long MovedAt = -1;
+    internal long PreparedAt = -1;
+    internal long FinishedAt = -1;
     /// <summary>Something asked of the body (forces, moves, a new centre of mass) waits for the next step.</summary>
     internal bool Pending;
-    internal Transform? CachedTransform;
-    internal bool WroteThisStep;
-    /// <summary>The body moved in the last step (its trigger overlaps were tested anew).</summary>
-    internal bool MovedThisStep;
+    private bool _activeAtPrepare;
     internal RigidBody? ParentBody;
     internal int Depth;
 
@@ -178,6 +181,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             _isKinematic = value;
             ClearMotion();
             IsOutOfWorld = false;
+            MarkPending();
             if (JBody is not null)
             {
                 JBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -300,7 +304,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             World?.EnsureStructure();
             _autoCom = false;
             _com = value;
-            Pending = true;
+            MarkPending();
         }
     }
 
@@ -412,7 +416,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         if (!PMath.IsFinite(position)) { Refuse("move position", position); return; }
         _movePosition = position;
-        Pending = true;
+        MarkPending();
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step; a dynamic body is turned at the next step.</summary>
@@ -420,7 +424,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         if (!PMath.IsFinite(rotation)) { Refuse("move rotation", rotation); return; }
         _moveRotation = Quaternion.Normalize(rotation);
-        Pending = true;
+        MarkPending();
     }
 
     // ---- forces ---------------------------------------------------------------------
@@ -437,7 +441,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             default: _force += force; break;
         }
         _hasForces = true;
-        Pending = true;
+        MarkPending();
     }
 
     /// <summary>Adds a force in the body's local axes through the centre of mass.</summary>
@@ -459,7 +463,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
             default: _torque += torque; break;
         }
         _hasForces = true;
-        Pending = true;
+        MarkPending();
     }
 
     /// <summary>Adds a torque in the body's local axes.</summary>
@@ -528,6 +532,18 @@ public sealed class RigidBody : Component, IDrawPoseProvider
 
     internal bool IsDynamic => !_isKinematic && !IsOutOfWorld;
 
+    private long Now => World?.StepCount ?? 0;
+
+    internal bool TeleportedThisStep => TeleportedAt == Now;
+
+    /// <summary>Puts the body on the world's list for the next step.</summary>
+    private void MarkPending()
+    {
+        if (Pending) return;
+        Pending = true;
+        World?.AddPending(this);
+    }
+
     internal bool AutoCenterOfMass => _autoCom;
 
     internal Vector3 CenterOfMassRaw => _com;
@@ -589,7 +605,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         _seenPosition = Transform.Position;
         _seenRotation = Transform.Rotation;
         _hasPoses = false;
-        TeleportedThisStep = true;
+        TeleportedAt = World?.StepCount ?? 0;
         BringBack();
     }
 
@@ -613,8 +629,8 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
         if (_frozenPosition != AxisMask.None) jb.AllowedMotion = AllowedMotion();
         JBody = jb;
-        CachedTransform = t;
-        Pending = true;
+        Pending = false;
+        MarkPending();
         ApplySleepPolicy();
         _seenPosition = t.Position;
         _seenRotation = t.Rotation;
@@ -736,9 +752,8 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     {
         var jb = JBody!;
         var t = Transform;
-        TeleportedThisStep = false;
-        WroteThisStep = false;
         Pending = false;
+        _activeAtPrepare = jb.IsActive;
 
         // Code moved the object since the last step (its change flag is ours to clear): jump there.
         if (t.HasChanged)
@@ -761,7 +776,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
 
         // Resting and untouched: nothing to do (most props, most of the time).
-        if (!TeleportedThisStep && !_hasForces && _movePosition is null && _moveRotation is null && !jb.IsActive
+        if (!TeleportedThisStep && !_hasForces && _movePosition is null && _moveRotation is null && !_activeAtPrepare
             && PMath.SameBits(_com, AppliedCom) && !_isKinematic) return;
 
         // A part moved to another layer: drop the contacts made under the old one.
@@ -878,7 +893,9 @@ public sealed class RigidBody : Component, IDrawPoseProvider
         }
         bool active = jb.IsActive;
         // A resting body under a body that moved was carried along by its transform: put it back.
-        if (!active && !TeleportedThisStep && ParentBody is not { WroteThisStep: true }) return false;
+        bool carried = ParentBody is { } parent && parent.WroteAt == Now;
+        if (!active && !_activeAtPrepare && !TeleportedThisStep && !carried) return false;
+        _activeAtPrepare = false;
         if (!IsOutOfWorld && active && (_frozenRotation != AxisMask.None || float.IsFinite(_maxAngularVelocity)))
         {
             ref var data = ref jb.Data;
@@ -895,7 +912,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
     internal void WriteBack()
     {
         var jb = JBody!;
-        WroteThisStep = true;
+        WroteAt = Now;
         ref var data = ref jb.Data;
         var rot = PMath.ToQuaternion(data.Orientation);
         var com = PMath.ToVector(data.Position);

@@ -57,7 +57,6 @@ internal static class WheelSolver
         var com = PMath.ToVector(jb.Position);
         var origin = com - Vector3.Transform(body.AppliedCom, rot);
         var bodyT = body.Transform;
-        var toBody = Quaternion.Conjugate(bodyT.Rotation);
         bool dynamic = body.IsDynamic && jb.MotionType == MotionType.Dynamic;
         float invMass = dynamic ? 1f / body.Mass : 0f;
         var invI = dynamic ? body.InverseInertiaWorld(rot) : Sym3.Zero;
@@ -74,11 +73,13 @@ internal static class WheelSolver
             ref var s = ref states[count++];
             s = default;
             s.Wheel = w;
-            var t = w.Transform;
-            // Through the body frame, so a body moved this step carries its wheels along.
-            var top = origin + Vector3.Transform(Vector3.Transform(t.TransformPoint(w.Center) - bodyT.Position, toBody), rot);
-            var up = Vector3.Normalize(Vector3.Transform(Vector3.Transform(t.Up, toBody), rot));
-            var fwd = Vector3.Transform(Vector3.Transform(t.Forward, toBody), rot);
+            // The wheel's frame in the body's, from the local poses in between (cheaper than world poses
+            // the body's write-back has just invalidated), carried by the simulated body pose.
+            BodyFrame(w, bodyT, out var local, out var localRot);
+            var top = origin + Vector3.Transform(local, rot);
+            var frame = Quaternion.Normalize(rot * localRot);
+            var up = Vector3.Transform(Vector3.UnitY, frame);
+            var fwd = Vector3.Transform(Vector3.UnitZ, frame);
             if (w.SteerAngle != 0) fwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * Rotations.Deg2Rad));
             float travel = w.SuspensionDistance;
             float r = w.Radius;
@@ -363,6 +364,22 @@ internal static class WheelSolver
             s.StaticY = next;
             Push(ref v, ref omega, invMass, invI, s.Side * d, s.ArmApply);
         }
+    }
+
+    /// <summary>The wheel's suspension top and rotation in the body frame (unscaled metres, the body's axes).</summary>
+    private static void BodyFrame(WheelCollider w, Transform bodyT, out Vector3 position, out Quaternion rotation)
+    {
+        var p = w.Center;
+        var q = Quaternion.Identity;
+        var t = w.Transform;
+        while (t != bodyT && t is not null)
+        {
+            p = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
+            q = t.LocalRotation * q;
+            t = t.Parent!;
+        }
+        position = t is null ? p : p * bodyT.LossyScale;
+        rotation = q;
     }
 
     /// <summary>Inverse effective mass for an impulse along <paramref name="d"/> at arm <paramref name="at"/>, seen as velocity at arm <paramref name="seen"/>.</summary>
