@@ -59,7 +59,7 @@ internal static class SceneAssetCodecs
             var border = new Vector4(r.Finite(), r.Finite(), r.Finite(), r.Finite());
             float ppu = r.Finite();
             if (ppu <= 0) throw new InvalidDataException("the sprite's pixels per unit is not positive");
-            var pixels = r.Bytes(width * height * 4);
+            var pixels = r.Bytes(width * height * 4L);
             r.End();
             return new Sprite(name, width, height, pixels) { Border = border, PixelsPerUnit = ppu };
         }
@@ -154,8 +154,8 @@ internal static class SceneAssetCodecs
             r.Header(Magic);
             int vertices = r.Count(), indices = r.Count();
             if (indices % 3 != 0) throw new InvalidDataException($"the collision mesh has {indices} indices, not a whole number of triangles");
-            var v = MemoryMarshal.Cast<byte, Vector3>(r.Bytes(checked(vertices * 12))).ToArray();
-            var idx = MemoryMarshal.Cast<byte, int>(r.Bytes(checked(indices * 4))).ToArray();
+            var v = MemoryMarshal.Cast<byte, Vector3>(r.Bytes(vertices * 12L)).ToArray();
+            var idx = MemoryMarshal.Cast<byte, int>(r.Bytes(indices * 4L)).ToArray();
             r.End();
             foreach (var i in idx)
                 if ((uint)i >= (uint)vertices) throw new InvalidDataException($"the collision mesh has an index {i} outside its {vertices} vertices");
@@ -211,7 +211,7 @@ internal static class SceneAssetCodecs
             return f;
         }
 
-        public byte[] Bytes(int count) => Take(count).ToArray();
+        public byte[] Bytes(long count) => Take(count).ToArray();
 
         public readonly void End()
         {
