@@ -69,7 +69,7 @@ internal sealed class WorldMesh
         Vector3 P(int x, int y, int z) => centre + r * x + u * y + f * z;
         var side = color;
         Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top ?? color);   // top
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), side);        // bottom
+        // No bottom: everything stands on the ground or hangs above the eye.
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), side);            // front
         Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), side);        // back
         Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Shade(side, 0.9f)); // right
@@ -90,7 +90,7 @@ internal sealed class WorldMesh
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name);
-        mesh.Set(_v.ToArray(), _i.ToArray(), _n.ToArray(), new Vector2[_v.Count], _c.ToArray());
+        mesh.Set(_v.ToArray(), _i.ToArray(), _n.ToArray(), null, _c.ToArray());
         return mesh;
     }
 
