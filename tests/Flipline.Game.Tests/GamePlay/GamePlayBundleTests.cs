@@ -1,4 +1,3 @@
-using System.Collections;
 using Flipline.Content;
 using Flipline.Content.GamePlay;
 using Flipline.Content.GamePlay.Autopilot;
@@ -85,7 +84,7 @@ public sealed class GamePlayBundleTests
             {
                 GamePlayScene.Build(scene);
                 document = new SceneDocumentWriter(registry).Write(scene);
-                Collect(scene, assets);
+                SceneAssets.Collect(scene, assets);
             }));
             Assert.True(scratch.LoadSceneNow(GamePlayScene.Name), scratch.LastError);
         }
@@ -94,40 +93,5 @@ public sealed class GamePlayBundleTests
         writer.AddScene(GamePlayScene.Name, document!);
         foreach (var asset in assets) writer.AddAsset(asset);
         return (writer.ToBytes(), assets);
-    }
-
-    /// <summary>Every asset held in a scene value of a component, directly, in lists or in nested records, once each.</summary>
-    private static void Collect(Scene scene, List<Asset> into)
-    {
-        var seen = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
-        foreach (var root in scene.Roots) Visit(root);
-
-        void Visit(SceneObject o)
-        {
-            foreach (var c in o.Components)
-                if (c is not Transform) Members(c, 0);
-            foreach (var child in o.Transform.Children) Visit(child.Owner);
-        }
-
-        void Members(object owner, int depth)
-        {
-            if (depth > 32) return;
-            foreach (var m in SceneFields.Of(owner.GetType())) Value(m.Get(owner), depth);
-        }
-
-        void Value(object? value, int depth)
-        {
-            switch (value)
-            {
-                case null or string or Component or SceneObject: return;
-                case Asset a:
-                    if (seen.Add(a)) into.Add(a);
-                    return;
-                case IList list:
-                    foreach (var item in list) Value(item, depth + 1);
-                    return;
-            }
-            if (SceneFields.IsRecordType(value.GetType())) Members(value, depth + 1);
-        }
     }
 }
