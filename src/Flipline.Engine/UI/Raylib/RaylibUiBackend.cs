@@ -169,6 +169,8 @@ public sealed unsafe class RaylibUiBackend : IUiBackend, IDisposable
             var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Clamped, so a stretched picture's edge never picks up texels from its opposite edge.
+            RL.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
             return texture;
         }
     }
