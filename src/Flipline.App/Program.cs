@@ -60,7 +60,7 @@ internal static class Program
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
         var pilot = PrepareLevel(director, options, linger: 0f);
-        if (!StartScene(director, options.Scene)) return ExitFailed;
+        if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
 
         using var host = new HeadlessHost(director, 1f / 60f);
         bool stop = false;
@@ -122,7 +122,7 @@ internal static class Program
         {
             AppSystems.AddWindowSystems(director);
             var pilot = PrepareLevel(director, options, linger: 2.5f);
-            if (!StartScene(director, options.Scene)) return ExitFailed;
+            if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
             bool ok = host.Run();
             Log.Info($"ran {host.Frames} frames");
@@ -136,10 +136,16 @@ internal static class Program
         }
     }
 
+    /// <summary>A level or its autopilot skips the splash and goes straight to the level (through the download).</summary>
+    private static string? StartSceneFor(AppOptions options) =>
+        options.Scene ?? (options.Autopilot || options.Level is not null ? GameConstants.GamePlayScene : null);
+
     private static bool StartScene(Director director, string? requested)
     {
-        // Until the main menu exists, the program opens the level in the saved LevelSelected.
-        var name = EmbeddedAssetServer.StartScene(director, requested ?? GameConstants.GamePlayScene);
+        // Until the main menu exists, the loading scene goes on to the level in the saved LevelSelected.
+        if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
+            LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
+        var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));
         if (name is null)
         {
             Log.Error("no scene to start: the build list is empty");
