@@ -107,6 +107,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         return world;
     }
 
+    /// <summary>The world a component joins when attached: its object's director's, else this thread's; null with neither.</summary>
+    internal static PhysicsWorld? ForAttaching(Component component)
+    {
+        var director = component.Owner.Director ?? Director.Current;
+        return director is null ? null : Of(director);
+    }
+
     /// <summary>The physics world of the director running on this thread.</summary>
     public static PhysicsWorld Current =>
         Of(Director.Current ?? throw new InvalidOperationException("no director is running"));

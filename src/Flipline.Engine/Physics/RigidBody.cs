@@ -517,12 +517,7 @@ public sealed class RigidBody : Component, IDrawPoseProvider
 
     // ---- attachment -----------------------------------------------------------------
 
-    protected internal override void OnAttached()
-    {
-        var director = Owner.Director ?? Director.Current;
-        if (director is null) return;
-        PhysicsWorld.Of(director).Register(this);
-    }
+    protected internal override void OnAttached() => PhysicsWorld.ForAttaching(this)?.Register(this);
 
     protected internal override void OnActiveChanged(bool active) => World?.MarkStructureDirty();
 

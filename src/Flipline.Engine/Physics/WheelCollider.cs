@@ -324,12 +324,7 @@ public sealed class WheelCollider : Component
         rotation = Quaternion.Normalize(t.Rotation * steer * spin);
     }
 
-    protected internal override void OnAttached()
-    {
-        var director = Owner.Director ?? Director.Current;
-        if (director is null) return;
-        PhysicsWorld.Of(director).Register(this);
-    }
+    protected internal override void OnAttached() => PhysicsWorld.ForAttaching(this)?.Register(this);
 
     protected internal override void OnActiveChanged(bool active)
     {
