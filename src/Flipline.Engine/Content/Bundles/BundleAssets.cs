@@ -173,23 +173,19 @@ public static class BundleAssetCodecs
 
         public byte[] Encode(Asset asset)
         {
-            var mesh = (Mesh)asset;
-            using var buffer = new MemoryStream();
-            using var w = new BinaryWriter(buffer);
-            w.Write(Magic);
-            w.Write(1);
-            w.Write(mesh.Vertices.Length);
-            w.Write(mesh.Triangles.Length);
-            int flags = (mesh.Normals is not null ? 1 : 0) | (mesh.Uvs is not null ? 2 : 0) | (mesh.Colors is not null ? 4 : 0) | (mesh.Tangents is not null ? 8 : 0);
-            w.Write((byte)flags);
-            w.Write(MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
-            if (mesh.Normals is { } n) w.Write(MemoryMarshal.AsBytes(Exact(n, mesh.Vertices.Length, "normals").AsSpan()));
-            if (mesh.Uvs is { } uv) w.Write(MemoryMarshal.AsBytes(Exact(uv, mesh.Vertices.Length, "uvs").AsSpan()));
-            if (mesh.Colors is { } c) w.Write(MemoryMarshal.AsBytes(Exact(c, mesh.Vertices.Length, "colours").AsSpan()));
-            if (mesh.Tangents is { } t) w.Write(MemoryMarshal.AsBytes(Exact(t, mesh.Vertices.Length, "tangents").AsSpan()));
-            w.Write(MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
-            w.Flush();
-            return buffer.ToArray();
+            return BinaryAssetData.Encode(Magic, (Mesh)asset, static (w, mesh) =>
+            {
+                w.Write(mesh.Vertices.Length);
+                w.Write(mesh.Triangles.Length);
+                int flags = (mesh.Normals is not null ? 1 : 0) | (mesh.Uvs is not null ? 2 : 0) | (mesh.Colors is not null ? 4 : 0) | (mesh.Tangents is not null ? 8 : 0);
+                w.Write((byte)flags);
+                w.Write(MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+                if (mesh.Normals is { } n) w.Write(MemoryMarshal.AsBytes(Exact(n, mesh.Vertices.Length, "normals").AsSpan()));
+                if (mesh.Uvs is { } uv) w.Write(MemoryMarshal.AsBytes(Exact(uv, mesh.Vertices.Length, "uvs").AsSpan()));
+                if (mesh.Colors is { } c) w.Write(MemoryMarshal.AsBytes(Exact(c, mesh.Vertices.Length, "colours").AsSpan()));
+                if (mesh.Tangents is { } t) w.Write(MemoryMarshal.AsBytes(Exact(t, mesh.Vertices.Length, "tangents").AsSpan()));
+                w.Write(MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
+            });
         }
 
         private static T[] Exact<T>(T[] array, int count, string what) =>
@@ -198,9 +194,8 @@ public static class BundleAssetCodecs
         public Asset Decode(string name, ReadOnlySpan<byte> data)
         {
             if (!BitConverter.IsLittleEndian) throw new InvalidDataException("meshes are stored little-endian");
-            var r = new SpanReader(data, "mesh");
-            if (r.UInt32() != Magic) throw new InvalidDataException("the mesh data does not start with MESH");
-            if (r.Int32() != 1) throw new InvalidDataException("the mesh data has an unknown version");
+            var r = new BinaryAssetData.Reader(data, "mesh");
+            r.Header(Magic, "MESH");
             int vertices = r.Count(), indices = r.Count();
             int flags = r.Byte();
             if ((flags & ~15) != 0) throw new InvalidDataException("the mesh data has unknown flags");
@@ -242,9 +237,8 @@ public static class BundleAssetCodecs
         public Asset Decode(string name, ReadOnlySpan<byte> data)
         {
             if (!BitConverter.IsLittleEndian) throw new InvalidDataException("clips are stored little-endian");
-            var r = new SpanReader(data, "clip");
-            if (r.UInt32() != Magic) throw new InvalidDataException("the clip data does not start with CLIP");
-            if (r.Int32() != 1) throw new InvalidDataException("the clip data has an unknown version");
+            var r = new BinaryAssetData.Reader(data, "clip");
+            r.Header(Magic, "CLIP");
             int channels = r.Int32();
             if (channels is not (1 or 2)) throw new InvalidDataException($"the clip has {channels} channels");
             int count = r.Count();
@@ -349,49 +343,5 @@ public static class BundleAssetCodecs
 
         private static float Finite(float f, string name) =>
             float.IsFinite(f) ? f : throw new InvalidDataException($"the material's \"{name}\" is not a finite number");
-    }
-
-    /// <summary>Reads a byte span front to back; every read checks that the bytes are there.</summary>
-    private ref struct SpanReader
-    {
-        private readonly ReadOnlySpan<byte> _data;
-        private readonly string _what;
-        private int _at;
-
-        public SpanReader(ReadOnlySpan<byte> data, string what)
-        {
-            _data = data;
-            _what = what;
-            _at = 0;
-        }
-
-        private ReadOnlySpan<byte> Take(long count)
-        {
-            if (count < 0 || count > _data.Length - _at) throw new InvalidDataException($"the {_what} data ends early");
-            var s = _data.Slice(_at, (int)count);
-            _at += (int)count;
-            return s;
-        }
-
-        public byte Byte() => Take(1)[0];
-        public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
-        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-
-        public int Count()
-        {
-            int n = Int32();
-            if (n < 0) throw new InvalidDataException($"the {_what} data has a negative count");
-            return n;
-        }
-
-        public ReadOnlySpan<T> Span<T>(int count) where T : unmanaged =>
-            MemoryMarshal.Cast<byte, T>(Take((long)count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>()));
-
-        public T[] Array<T>(int count) where T : unmanaged => Span<T>(count).ToArray();
-
-        public void End()
-        {
-            if (_at != _data.Length) throw new InvalidDataException($"the {_what} data has {_data.Length - _at} bytes left over");
-        }
     }
 }

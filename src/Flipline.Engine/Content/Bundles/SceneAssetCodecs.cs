@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Flipline.Engine.Core;
@@ -32,26 +31,22 @@ internal static class SceneAssetCodecs
 
         public byte[] Encode(Asset asset)
         {
-            var s = (Sprite)asset;
-            using var buffer = new MemoryStream();
-            using var w = new BinaryWriter(buffer);
-            w.Write(Magic);
-            w.Write(1);
-            w.Write(s.Width);
-            w.Write(s.Height);
-            w.Write(s.Border.X);
-            w.Write(s.Border.Y);
-            w.Write(s.Border.Z);
-            w.Write(s.Border.W);
-            w.Write(s.PixelsPerUnit);
-            w.Write(s.Pixels);
-            w.Flush();
-            return buffer.ToArray();
+            return BinaryAssetData.Encode(Magic, (Sprite)asset, static (w, s) =>
+            {
+                w.Write(s.Width);
+                w.Write(s.Height);
+                w.Write(s.Border.X);
+                w.Write(s.Border.Y);
+                w.Write(s.Border.Z);
+                w.Write(s.Border.W);
+                w.Write(s.PixelsPerUnit);
+                w.Write(s.Pixels);
+            });
         }
 
         public Asset Decode(string name, ReadOnlySpan<byte> data)
         {
-            var r = new Reader(data, "sprite");
+            var r = new BinaryAssetData.Reader(data, "sprite");
             r.Header(Magic);
             int width = r.Int32(), height = r.Int32();
             if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
@@ -76,27 +71,24 @@ internal static class SceneAssetCodecs
         {
             var m = (SkyMaterial)asset;
             if (m.Texture is not null) throw new InvalidOperationException($"sky \"{m.Name}\" has a texture, and bundles do not carry textures yet");
-            using var buffer = new MemoryStream();
-            using var w = new BinaryWriter(buffer);
-            w.Write(Magic);
-            w.Write(1);
-            w.Write((int)m.Kind);
-            foreach (var c in new[] { m.Color, m.Emission, m.TopColor, m.HorizonColor, m.BottomColor, m.SunColor, m.CloudColor })
+            return BinaryAssetData.Encode(Magic, m, static (w, m) =>
             {
-                w.Write(c.R);
-                w.Write(c.G);
-                w.Write(c.B);
-                w.Write(c.A);
-            }
-            foreach (var f in new[] { m.HorizonSharpness, m.SunSize, m.SunGlow, m.Cloudiness, m.Stars, m.Exposure }) w.Write(f);
-            w.Write((byte)((m.Lit ? 1 : 0) | (m.Fogged ? 2 : 0)));
-            w.Flush();
-            return buffer.ToArray();
+                w.Write((int)m.Kind);
+                foreach (var c in new[] { m.Color, m.Emission, m.TopColor, m.HorizonColor, m.BottomColor, m.SunColor, m.CloudColor })
+                {
+                    w.Write(c.R);
+                    w.Write(c.G);
+                    w.Write(c.B);
+                    w.Write(c.A);
+                }
+                foreach (var f in new[] { m.HorizonSharpness, m.SunSize, m.SunGlow, m.Cloudiness, m.Stars, m.Exposure }) w.Write(f);
+                w.Write((byte)((m.Lit ? 1 : 0) | (m.Fogged ? 2 : 0)));
+            });
         }
 
         public Asset Decode(string name, ReadOnlySpan<byte> data)
         {
-            var r = new Reader(data, "sky");
+            var r = new BinaryAssetData.Reader(data, "sky");
             r.Header(Magic);
             int kind = r.Int32();
             if (!Enum.IsDefined((SkyKind)kind)) throw new InvalidDataException($"the sky has an unknown kind {kind}");
@@ -135,22 +127,18 @@ internal static class SceneAssetCodecs
 
         public byte[] Encode(Asset asset)
         {
-            var m = (CollisionMesh)asset;
-            using var buffer = new MemoryStream();
-            using var w = new BinaryWriter(buffer);
-            w.Write(Magic);
-            w.Write(1);
-            w.Write(m.Vertices.Length);
-            w.Write(m.Indices.Length);
-            w.Write(MemoryMarshal.AsBytes(m.Vertices));
-            w.Write(MemoryMarshal.AsBytes(m.Indices));
-            w.Flush();
-            return buffer.ToArray();
+            return BinaryAssetData.Encode(Magic, (CollisionMesh)asset, static (w, m) =>
+            {
+                w.Write(m.Vertices.Length);
+                w.Write(m.Indices.Length);
+                w.Write(MemoryMarshal.AsBytes(m.Vertices));
+                w.Write(MemoryMarshal.AsBytes(m.Indices));
+            });
         }
 
         public Asset Decode(string name, ReadOnlySpan<byte> data)
         {
-            var r = new Reader(data, "collision mesh");
+            var r = new BinaryAssetData.Reader(data, "collision mesh");
             r.Header(Magic);
             int vertices = r.Count(), indices = r.Count();
             if (indices % 3 != 0) throw new InvalidDataException($"the collision mesh has {indices} indices, not a whole number of triangles");
@@ -162,60 +150,6 @@ internal static class SceneAssetCodecs
             foreach (var p in v)
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new InvalidDataException("the collision mesh has a vertex that is not a finite number");
             return new CollisionMesh(v, idx) { Name = name };
-        }
-    }
-
-    /// <summary>Reads front to back; every read checks that the bytes are there.</summary>
-    private ref struct Reader
-    {
-        private readonly ReadOnlySpan<byte> _data;
-        private readonly string _what;
-        private int _at;
-
-        public Reader(ReadOnlySpan<byte> data, string what)
-        {
-            if (!BitConverter.IsLittleEndian) throw new InvalidDataException($"{what} data is stored little-endian");
-            _data = data;
-            _what = what;
-            _at = 0;
-        }
-
-        private ReadOnlySpan<byte> Take(long count)
-        {
-            if (count < 0 || count > _data.Length - _at) throw new InvalidDataException($"the {_what} data ends early");
-            var s = _data.Slice(_at, (int)count);
-            _at += (int)count;
-            return s;
-        }
-
-        public void Header(uint magic)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(Take(4)) != magic) throw new InvalidDataException($"the {_what} data does not start with its tag");
-            if (Int32() != 1) throw new InvalidDataException($"the {_what} data has an unknown version");
-        }
-
-        public byte Byte() => Take(1)[0];
-        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-
-        public int Count()
-        {
-            int n = Int32();
-            if (n < 0) throw new InvalidDataException($"the {_what} data has a negative count");
-            return n;
-        }
-
-        public float Finite()
-        {
-            float f = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
-            if (!float.IsFinite(f)) throw new InvalidDataException($"the {_what} data has a number that is not finite");
-            return f;
-        }
-
-        public byte[] Bytes(long count) => Take(count).ToArray();
-
-        public readonly void End()
-        {
-            if (_at != _data.Length) throw new InvalidDataException($"the {_what} data has {_data.Length - _at} bytes left over");
         }
     }
 }

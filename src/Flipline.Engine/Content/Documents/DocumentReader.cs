@@ -78,7 +78,7 @@ internal sealed class ReadContext
     public void Plan(JsonElement root)
     {
         Place.Enter(null);
-        if (root.ValueKind != JsonValueKind.Object) throw Fail($"a scene document is a JSON object, got {Kind(root)}");
+        if (root.ValueKind != JsonValueKind.Object) throw Fail($"a scene document is a JSON object, got {ValueCodec.Kind(root)}");
         bool hasFormat = false;
         JsonElement objects = default;
         foreach (var p in root.EnumerateObject())
@@ -92,11 +92,11 @@ internal sealed class ReadContext
                         throw Fail($"unsupported format {p.Value.GetRawText()} (this program reads format 1)");
                     break;
                 case "name":
-                    if (p.Value.ValueKind != JsonValueKind.String) throw Fail($"\"name\" must be a string, got {Kind(p.Value)}");
+                    if (p.Value.ValueKind != JsonValueKind.String) throw Fail($"\"name\" must be a string, got {ValueCodec.Kind(p.Value)}");
                     break;
                 case "objects":
                     if (objects.ValueKind != JsonValueKind.Undefined) throw Fail("\"objects\" is given twice");
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail($"\"objects\" must be an array, got {Kind(p.Value)}");
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail($"\"objects\" must be an array, got {ValueCodec.Kind(p.Value)}");
                     objects = p.Value;
                     break;
                 default:
@@ -116,7 +116,7 @@ internal sealed class ReadContext
     {
         var plan = new ObjectPlan { Parent = parent, Index = index };
         Place.Enter(plan);
-        if (e.ValueKind != JsonValueKind.Object) throw Fail($"expected an object, got {Kind(e)}");
+        if (e.ValueKind != JsonValueKind.Object) throw Fail($"expected an object, got {ValueCodec.Kind(e)}");
         if (e.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String) plan.Name = nameValue.GetString();
         if (depth > Options.MaxDepth) throw Fail($"objects are nested more than {Options.MaxDepth} deep");
         if (_objects.Count >= Options.MaxObjects)
@@ -142,20 +142,20 @@ internal sealed class ReadContext
             switch (key)
             {
                 case KeyId:
-                    if (!v.TryGetInt32(out plan.Id)) throw Fail($"\"id\" must be an integer, got {Raw(v)}");
+                    if (!v.TryGetInt32(out plan.Id)) throw Fail($"\"id\" must be an integer, got {ValueCodec.Raw(v)}");
                     break;
                 case KeyName:
-                    if (v.ValueKind != JsonValueKind.String) throw Fail($"\"name\" must be a string, got {Kind(v)}");
+                    if (v.ValueKind != JsonValueKind.String) throw Fail($"\"name\" must be a string, got {ValueCodec.Kind(v)}");
                     break;
                 case KeyTag:
-                    if (v.ValueKind != JsonValueKind.String) throw Fail($"\"tag\" must be a string, got {Kind(v)}");
+                    if (v.ValueKind != JsonValueKind.String) throw Fail($"\"tag\" must be a string, got {ValueCodec.Kind(v)}");
                     plan.Tag = v.GetString();
                     break;
                 case KeyLayer:
-                    if (!v.TryGetInt32(out plan.Layer) || plan.Layer is < 0 or > 31) throw Fail($"\"layer\" must be an integer from 0 to 31, got {Raw(v)}");
+                    if (!v.TryGetInt32(out plan.Layer) || plan.Layer is < 0 or > 31) throw Fail($"\"layer\" must be an integer from 0 to 31, got {ValueCodec.Raw(v)}");
                     break;
                 case KeyActive:
-                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail($"\"active\" must be true or false, got {Kind(v)}");
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail($"\"active\" must be true or false, got {ValueCodec.Kind(v)}");
                     plan.Active = v.GetBoolean();
                     break;
                 case KeyPosition:
@@ -171,11 +171,11 @@ internal sealed class ReadContext
                     plan.Rotation = Rotations.FromEuler(ReadVector3(v, "euler"));
                     break;
                 case KeyComponents:
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"components\" must be an array, got {Kind(v)}");
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"components\" must be an array, got {ValueCodec.Kind(v)}");
                     components = v;
                     break;
                 case KeyChildren:
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"children\" must be an array, got {Kind(v)}");
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"children\" must be an array, got {ValueCodec.Kind(v)}");
                     children = v;
                     break;
             }
@@ -201,7 +201,7 @@ internal sealed class ReadContext
     private void ReadComponent(JsonElement e, ObjectPlan owner, int index)
     {
         Place.Enter(owner);
-        if (e.ValueKind != JsonValueKind.Object) throw Fail($"component {index}: expected an object, got {Kind(e)}");
+        if (e.ValueKind != JsonValueKind.Object) throw Fail($"component {index}: expected an object, got {ValueCodec.Kind(e)}");
         if (!e.TryGetProperty("type", out var typeValue) || typeValue.ValueKind != JsonValueKind.String)
             throw Fail($"component {index}: \"type\" is missing or not a string");
         var typeName = typeValue.GetString()!;
@@ -226,7 +226,7 @@ internal sealed class ReadContext
                 case "id":
                     if (hasId) throw Fail("\"id\" is given twice");
                     hasId = true;
-                    if (!v.TryGetInt32(out plan.Id)) throw Fail($"\"id\" must be an integer, got {Raw(v)}");
+                    if (!v.TryGetInt32(out plan.Id)) throw Fail($"\"id\" must be an integer, got {ValueCodec.Raw(v)}");
                     break;
                 case "type":
                     if (hasType) throw Fail("\"type\" is given twice");
@@ -235,13 +235,13 @@ internal sealed class ReadContext
                 case "enabled":
                     if (hasEnabled) throw Fail("\"enabled\" is given twice");
                     hasEnabled = true;
-                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail($"\"enabled\" must be true or false, got {Kind(v)}");
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail($"\"enabled\" must be true or false, got {ValueCodec.Kind(v)}");
                     plan.Enabled = v.GetBoolean();
                     if (!plan.Enabled && instance is not Behaviour) throw Fail("only behaviours can be disabled");
                     break;
                 case "fields":
                     if (plan.Fields.ValueKind != JsonValueKind.Undefined) throw Fail("\"fields\" is given twice");
-                    if (v.ValueKind != JsonValueKind.Object) throw Fail($"\"fields\" must be an object, got {Kind(v)}");
+                    if (v.ValueKind != JsonValueKind.Object) throw Fail($"\"fields\" must be an object, got {ValueCodec.Kind(v)}");
                     plan.Fields = v;
                     break;
                 default:
@@ -293,23 +293,6 @@ internal sealed class ReadContext
         Place.Pop();
         // Stored rotations are kept bit for bit; only hand-written ones that are clearly off get normalised.
         return MathF.Abs(len2 - 1f) > 1e-4f ? Quaternion.Normalize(rotation) : rotation;
-    }
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        _ => "nothing",
-    };
-
-    private static string Raw(JsonElement e)
-    {
-        var text = e.GetRawText();
-        return text.Length <= 40 ? text : text[..37] + "...";
     }
 
     // ---- building -------------------------------------------------------------------------

@@ -71,7 +71,8 @@ internal abstract class ValueCodec
     private static bool IsFrameworkType(Type t) =>
         t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
 
-    protected static string Kind(JsonElement e) => e.ValueKind switch
+    /// <summary>What kind of JSON value <paramref name="e"/> is, for messages.</summary>
+    internal static string Kind(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.String => "a string",
         JsonValueKind.Number => "a number",
@@ -82,7 +83,8 @@ internal abstract class ValueCodec
         _ => "nothing",
     };
 
-    protected static string Raw(JsonElement e)
+    /// <summary>The value as written, cut short for messages.</summary>
+    internal static string Raw(JsonElement e)
     {
         var text = e.GetRawText();
         return text.Length <= 40 ? text : text[..37] + "...";
