@@ -241,15 +241,9 @@ internal sealed class GamePlayHud
         }
         var reward = Label("Reward", card, "+" + Gameplay.CoinsPerLevel + " COINS", 32, GamePlayLook.Cream);
         reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(400, 44));
-        CompleteNext = Button("Button_Levels", card, GamePlayLook.Go, "NEXT LEVEL", 28);
-        CompleteNext.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(-150, 30), new Vector2(260, 70), new Vector2(0.5f, 0f));
-        CompleteNext.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.NextLevelClicked)));
-        var restart = Button("Button_Restart", card, GamePlayLook.Steer, "REPLAY", 28);
-        restart.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(65, 30), new Vector2(150, 70), new Vector2(0.5f, 0f));
-        restart.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.RestartClicked)));
-        var menu = Button("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28);
-        menu.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(225, 30), new Vector2(150, 70), new Vector2(0.5f, 0f));
-        menu.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.NextClicked)));
+        CompleteNext = FooterButton("Button_Levels", card, GamePlayLook.Go, "NEXT LEVEL", 28, -150, 260, _g, nameof(Gameplay.NextLevelClicked));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "REPLAY", 28, 65, 150, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 225, 150, _g, nameof(Gameplay.NextClicked));
         Complete = card.Owner.Transform.Parent!.Owner;
     }
 
@@ -260,15 +254,9 @@ internal sealed class GamePlayHud
         var note = Label("Note", card, "Keep the bike on its wheels and beat the clock.", 26, GamePlayLook.Cream);
         note.Wrap = true;
         note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 80));
-        FailedRestart = Button("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 28);
-        FailedRestart.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(-110, 30), new Vector2(240, 70), new Vector2(0.5f, 0f));
-        FailedRestart.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.RestartClicked)));
-        var levels = Button("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 28);
-        levels.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(110, 30), new Vector2(170, 70), new Vector2(0.5f, 0f));
-        levels.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.NextLevelClicked)));
-        var menu = Button("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28);
-        menu.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(245, 30), new Vector2(90, 70), new Vector2(0.5f, 0f));
-        menu.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.MMClicked)));
+        FailedRestart = FooterButton("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 28, -110, 240, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 28, 110, 170, _g, nameof(Gameplay.NextLevelClicked));
+        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 245, 90, _g, nameof(Gameplay.MMClicked));
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
@@ -287,15 +275,9 @@ internal sealed class GamePlayHud
             Cell(keys, key, 205, 190, y, colour);
             Cell(keys, pad, 400, 200, y, colour);
         }
-        Resume = Button("Button_Resume", card, GamePlayLook.Go, "RESUME", 30);
-        Resume.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(-150, 30), new Vector2(220, 70), new Vector2(0.5f, 0f));
-        Resume.OnClick.AddCall(PersistentCall.Of(pause, nameof(PauseShell.ResumeButtonPressed)));
-        var restart = Button("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28);
-        restart.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(70, 30), new Vector2(180, 70), new Vector2(0.5f, 0f));
-        restart.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.RestartClicked)));
-        var home = Button("Button_Home", card, GamePlayLook.Neutral, "HOME", 28);
-        home.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(240, 30), new Vector2(130, 70), new Vector2(0.5f, 0f));
-        home.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.MMClicked)));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -150, 220, pause, nameof(PauseShell.ResumeButtonPressed));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, 70, 180, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 240, 130, _g, nameof(Gameplay.MMClicked));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 
@@ -349,6 +331,15 @@ internal sealed class GamePlayHud
     {
         var cell = Label("Cell", table, text, 21, colour, TextAlign.MiddleLeft);
         cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 30), new Vector2(0f, 1f));
+    }
+
+    /// <summary>A button along the bottom edge of a dialog card, calling <paramref name="method"/> on <paramref name="target"/>.</summary>
+    private UiButton FooterButton(string name, Component card, Color colour, string label, int fontSize, float x, float width, Component target, string method)
+    {
+        var button = Button(name, card, colour, label, fontSize);
+        button.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(x, 30), new Vector2(width, 70), new Vector2(0.5f, 0f));
+        button.OnClick.AddCall(PersistentCall.Of(target, method));
+        return button;
     }
 
     private UiButton Button(string name, Component parent, Color colour, string label, int fontSize)
