@@ -3,20 +3,30 @@ using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
 
-public struct RotationKey
+/// <summary>A key that sits at a time on a curve.</summary>
+internal interface ITimedKey
+{
+    float KeyTime { get; }
+}
+
+public struct RotationKey : ITimedKey
 {
     public float Time;
     public Quaternion Value;
 
     public RotationKey(float time, Quaternion value) { Time = time; Value = value; }
+
+    readonly float ITimedKey.KeyTime => Time;
 }
 
-public struct PositionKey
+public struct PositionKey : ITimedKey
 {
     public float Time;
     public Vector3 Value;
 
     public PositionKey(float time, Vector3 value) { Time = time; Value = value; }
+
+    readonly float ITimedKey.KeyTime => Time;
 }
 
 /// <summary>How a clip fills the time between two keys.</summary>
@@ -72,7 +82,7 @@ public sealed class BoneCurve
     {
         int n = Rotations.Count;
         if (n == 0) return Quaternion.Identity;
-        int i = BracketRotations(time, n, out float a);
+        int i = Bracket(Rotations, time, n, out float a);
         if (a <= 0f || mode == KeyInterpolation.Step) return Rotations[i].Value;
         return Quaternion.Slerp(Rotations[i].Value, Rotations[i + 1].Value, a);
     }
@@ -82,41 +92,25 @@ public sealed class BoneCurve
     {
         int n = Positions.Count;
         if (n == 0) return Vector3.Zero;
-        int i = BracketPositions(time, n, out float a);
+        int i = Bracket(Positions, time, n, out float a);
         if (a <= 0f || mode == KeyInterpolation.Step) return Positions[i].Value;
         return Vector3.Lerp(Positions[i].Value, Positions[i + 1].Value, a);
     }
 
-    // Two plain copies: sampling runs for every bone every frame, so no delegates.
-    private int BracketRotations(float time, int n, out float a)
+    // Sampling runs for every bone every frame: a generic over the key structs, so no delegates or boxing.
+    private static int Bracket<TKey>(List<TKey> keys, float time, int n, out float a) where TKey : struct, ITimedKey
     {
         a = 0f;
-        if (time <= Rotations[0].Time || n == 1) return 0;
-        if (time >= Rotations[n - 1].Time) return n - 1;
+        if (time <= keys[0].KeyTime || n == 1) return 0;
+        if (time >= keys[n - 1].KeyTime) return n - 1;
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (Rotations[mid].Time <= time) lo = mid; else hi = mid;
+            if (keys[mid].KeyTime <= time) lo = mid; else hi = mid;
         }
-        float span = Rotations[hi].Time - Rotations[lo].Time;
-        a = span > 0f ? (time - Rotations[lo].Time) / span : 0f;
-        return lo;
-    }
-
-    private int BracketPositions(float time, int n, out float a)
-    {
-        a = 0f;
-        if (time <= Positions[0].Time || n == 1) return 0;
-        if (time >= Positions[n - 1].Time) return n - 1;
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (Positions[mid].Time <= time) lo = mid; else hi = mid;
-        }
-        float span = Positions[hi].Time - Positions[lo].Time;
-        a = span > 0f ? (time - Positions[lo].Time) / span : 0f;
+        float span = keys[hi].KeyTime - keys[lo].KeyTime;
+        a = span > 0f ? (time - keys[lo].KeyTime) / span : 0f;
         return lo;
     }
 }
