@@ -1,7 +1,7 @@
 using Flipline.AssetServer;
 using Flipline.Bundler;
 using Flipline.Content;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Game;
 

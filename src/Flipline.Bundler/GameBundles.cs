@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 using Flipline.Content;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Game;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 
 namespace Flipline.Delivery.Tests;
 

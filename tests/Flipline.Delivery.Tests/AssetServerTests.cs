@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Flipline.AssetServer;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 
 namespace Flipline.Delivery.Tests;
 

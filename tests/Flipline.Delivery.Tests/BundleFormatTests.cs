@@ -1,6 +1,6 @@
 using System.Numerics;
 using Flipline.Engine.Audio;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Rendering;
 using Flipline.Bundler;

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Flipline.Bundler;
 using Flipline.Content;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 
 namespace Flipline.Delivery.Tests;

@@ -1,5 +1,5 @@
 using Flipline.AssetServer;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Flipline.AssetServer;
 using Flipline.Bundler;
 using Flipline.Content;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Storage;

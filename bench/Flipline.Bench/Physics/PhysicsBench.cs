@@ -142,7 +142,7 @@ public static class PhysicsBench
 
         public OurScene(bool awake, bool threads)
         {
-            _world = PhysicsWorld.Of(_host.Director);
+            _world = PhysicsWorld.For(_host.Director);
             _world.Settings.Multithreaded = threads;
             var (verts, idx) = Track();
             new SceneObject("track").AddComponent<MeshCollider>().Mesh = new CollisionMesh(verts, idx) { Name = "track" };

@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using Flipline.Content.Sounds;
 using Flipline.Engine.Audio;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Game;
 

@@ -100,7 +100,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     }
 
     /// <summary>The physics world of <paramref name="director"/>, made on first use and set as its stepper.</summary>
-    public static PhysicsWorld Of(Director director)
+    public static PhysicsWorld For(Director director)
     {
         var world = director.GetOrCreateService(d => new PhysicsWorld(d));
         if (director.Physics is null) director.Physics = world;
@@ -111,12 +111,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     internal static PhysicsWorld? ForAttaching(Component component)
     {
         var director = component.Owner.Director ?? Director.Current;
-        return director is null ? null : Of(director);
+        return director is null ? null : For(director);
     }
 
     /// <summary>The physics world of the director running on this thread.</summary>
     public static PhysicsWorld Current =>
-        Of(Director.Current ?? throw new InvalidOperationException("no director is running"));
+        For(Director.Current ?? throw new InvalidOperationException("no director is running"));
 
     public void Dispose()
     {

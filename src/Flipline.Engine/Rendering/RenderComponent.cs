@@ -15,7 +15,7 @@ public abstract class RenderComponent : Behaviour
     protected internal override void OnAttached()
     {
         var director = Owner.Director ?? Core.Director.Current;
-        World = director is null ? null : RenderWorld.Of(director);
+        World = director is null ? null : RenderWorld.For(director);
         if (IsActiveAndEnabled) Register();
     }
 

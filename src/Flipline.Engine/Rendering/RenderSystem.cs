@@ -18,7 +18,7 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
     {
         _director = director;
         Backend = backend;
-        World = RenderWorld.Of(director);
+        World = RenderWorld.For(director);
     }
 
     /// <summary>Makes a render system for <paramref name="director"/>, joins it to the frame and offers it as a service.</summary>

@@ -46,10 +46,10 @@ public sealed class RenderWorld
     /// <summary>Settings used while no enabled <see cref="RenderSettings"/> component is in the scene; reset on every scene load.</summary>
     public RenderSettings DefaultSettings { get; private set; } = new();
 
-    public static RenderWorld Of(Director director) => director.GetOrCreateService(_ => new RenderWorld());
+    public static RenderWorld For(Director director) => director.GetOrCreateService(_ => new RenderWorld());
 
     /// <summary>The render world of the director running on this thread.</summary>
-    public static RenderWorld? Current => Director.Current is { } d ? Of(d) : null;
+    public static RenderWorld? Current => Director.Current is { } d ? For(d) : null;
 
     /// <summary>The settings in force: the most recently enabled settings component, else the defaults.</summary>
     public RenderSettings Settings => SettingsList.Count > 0 ? SettingsList[SettingsList.Count - 1] : DefaultSettings;

@@ -116,7 +116,7 @@ public class bicycle_code : Behaviour
         var front = coll_frontWheel;
         var rear = coll_rearWheel;
         _body = GetComponent<RigidBody>();
-        _world = PhysicsWorld.Of(Director);
+        _world = PhysicsWorld.For(Director);
         if (front is null || rear is null || _body is null || CoM is null)
         {
             Log.Error($"bicycle_code on '{Owner.Transform.PathName}' needs both wheel colliders, a rigid body and a CoM marker");
@@ -423,7 +423,7 @@ public class bicycle_code : Behaviour
 
         if (!(isRear && !rearPend))
         {
-            var world = _world ??= PhysicsWorld.Of(Director);
+            var world = _world ??= PhysicsWorld.For(Director);
             if (world.Raycast(wheelCCenter, -up, out hit, collider.SuspensionDistance + collider.Radius))
             {
                 wheel.Position = hit.Point + up * collider.Radius;

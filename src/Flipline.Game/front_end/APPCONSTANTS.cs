@@ -1,4 +1,4 @@
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 
 namespace Flipline.Game;

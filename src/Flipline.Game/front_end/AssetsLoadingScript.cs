@@ -1,5 +1,5 @@
 using System.Collections;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;

@@ -203,7 +203,7 @@ public sealed partial class Gameplay : Behaviour
         int choices = Math.Min(10, skyboxmaterial.Count);
         if (choices == 0) return;
         var sky = skyboxmaterial[PlayRandom.Range(0, choices)];
-        var settings = RenderWorld.Of(Director).Settings;
+        var settings = RenderWorld.For(Director).Settings;
         settings.SkyMaterial = sky;
     }
 

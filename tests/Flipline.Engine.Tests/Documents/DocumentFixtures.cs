@@ -1,5 +1,5 @@
 using System.Numerics;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Tests.Documents;

@@ -1,5 +1,5 @@
 using System.Text;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using static Flipline.Engine.Tests.Documents.Fixtures;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using static Flipline.Engine.Tests.Documents.Fixtures;
 

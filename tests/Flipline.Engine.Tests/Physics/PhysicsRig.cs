@@ -15,7 +15,7 @@ internal sealed class PhysicsRig : IDisposable
     public PhysicsRig(float frameTime = 0.02f)
     {
         Host = new HeadlessHost(frameTime: frameTime);
-        World = PhysicsWorld.Of(Host.Director);
+        World = PhysicsWorld.For(Host.Director);
     }
 
     /// <summary>A static box whose top face is at height <paramref name="top"/>.</summary>

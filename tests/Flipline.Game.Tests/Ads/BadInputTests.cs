@@ -1,5 +1,5 @@
 using Flipline.Content;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Platform;

@@ -1,7 +1,7 @@
 using Flipline.Content;
 using Flipline.Content.Sounds;
 using Flipline.Engine.Audio;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 

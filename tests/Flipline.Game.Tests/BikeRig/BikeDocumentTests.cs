@@ -1,7 +1,7 @@
 using System.Numerics;
 using Flipline.Content;
 using Flipline.Content.Bikes;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Rendering;

@@ -1,7 +1,7 @@
 using Flipline.Content;
 using Flipline.Content.GamePlay;
 using Flipline.Content.GamePlay.Autopilot;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;

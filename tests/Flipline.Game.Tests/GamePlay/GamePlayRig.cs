@@ -45,7 +45,7 @@ internal sealed class GamePlayRig : IDisposable
     }
 
     public IEnumerable<string> CustomEvents =>
-        AnalyticsJournal.Of(Director).Recent.Where(e => e.Service == AnalyticsService.Custom).Select(e => e.Name);
+        AnalyticsJournal.For(Director).Recent.Where(e => e.Service == AnalyticsService.Custom).Select(e => e.Name);
 
     public UiButton Card(int index) => Gameplay.dialogs.levelSelection.levels!.Transform.GetChild(index).Owner.GetComponent<UiButton>()!;
 

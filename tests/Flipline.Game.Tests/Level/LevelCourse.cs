@@ -70,7 +70,7 @@ internal sealed class LevelCourse : IDisposable
     {
         _setup = setup ?? new Setup();
         Host = new HeadlessHost(frameTime: frameTime);
-        PhysicsWorld.Of(Director);
+        PhysicsWorld.For(Director);
         Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", _ => new SceneObject("splash")));
         Director.Catalog.AddToBuildList(new CodeSceneSource(GameConstants.MainMenuScene, _ => new SceneObject("menu")));
         Director.Catalog.Add(new CodeSceneSource(GameConstants.GamePlayScene, Build));
@@ -113,7 +113,7 @@ internal sealed class LevelCourse : IDisposable
         Host.RunFrames(3);
     }
 
-    public AnalyticsJournal Analytics => AnalyticsJournal.Of(Director);
+    public AnalyticsJournal Analytics => AnalyticsJournal.For(Director);
 
     public IEnumerable<string> Events(AnalyticsService service) =>
         Analytics.Recent.Where(e => e.Service == service).Select(e => e.Parameter is null ? e.Name : $"{e.Name} {e.Parameter}={e.Value}");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Flipline.Engine.Content;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Physics;
@@ -31,7 +31,7 @@ public sealed class SceneDataTests
         Assert.DoesNotContain("allLevels", text, StringComparison.Ordinal);
 
         using var host = new HeadlessHost();
-        PhysicsWorld.Of(host.Director);
+        PhysicsWorld.For(host.Director);
         host.Director.Catalog.Add(new DocumentSceneSource(GameConstants.GamePlayScene, text, registry, new AssetLibrary().Add(LevelCourse.GoodSprite).Add(LevelCourse.BadSprite)));
         Progress.SetInt(GameConstants.LevelSelected, 1);
         Assert.True(host.Director.LoadSceneNow(GameConstants.GamePlayScene), host.Director.LastError);

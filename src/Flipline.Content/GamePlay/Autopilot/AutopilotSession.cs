@@ -22,7 +22,7 @@ public sealed class AutopilotSession : IDisposable
     public AutopilotSession(float frameTime = 1f / 60f, bool buildInCode = true)
     {
         Host = new HeadlessHost(frameTime: frameTime);
-        PhysicsWorld.Of(Director);
+        PhysicsWorld.For(Director);
         Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", _ => new SceneObject("splash")));
         Director.Catalog.AddToBuildList(new CodeSceneSource(GameConstants.MainMenuScene, _ => new SceneObject("menu")));
         if (buildInCode) Director.Catalog.Add(GamePlayScene.Source);

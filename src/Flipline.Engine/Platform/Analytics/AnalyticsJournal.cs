@@ -43,7 +43,7 @@ public sealed class AnalyticsJournal
     public AnalyticsJournal(string? filePath) => FilePath = filePath;
 
     /// <summary>The journal of <paramref name="director"/>, made on first use beside its state folder.</summary>
-    public static AnalyticsJournal Of(Director director) => director.GetOrCreateService(d =>
+    public static AnalyticsJournal For(Director director) => director.GetOrCreateService(d =>
     {
         var paths = d.GetService<AppPaths>();
         return new AnalyticsJournal(paths is null ? null : Path.Combine(paths.StateDir, FileName));

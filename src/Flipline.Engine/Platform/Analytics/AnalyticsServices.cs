@@ -9,12 +9,12 @@ public sealed class CustomEventService
 
     public CustomEventService(AnalyticsJournal journal) => _journal = journal;
 
-    public static CustomEventService Of(Director director) =>
-        director.GetOrCreateService(d => new CustomEventService(AnalyticsJournal.Of(d)));
+    public static CustomEventService For(Director director) =>
+        director.GetOrCreateService(d => new CustomEventService(AnalyticsJournal.For(d)));
 
     /// <summary>The service of the director running on this thread.</summary>
     public static CustomEventService Current =>
-        Of(Director.Current ?? throw new InvalidOperationException("no director is running"));
+        For(Director.Current ?? throw new InvalidOperationException("no director is running"));
 
     public void LogEvent(string eventName) => _journal.Record(new AnalyticsEvent(AnalyticsService.Custom, eventName ?? ""));
 }
@@ -26,11 +26,11 @@ public sealed class ParameterEventService
 
     public ParameterEventService(AnalyticsJournal journal) => _journal = journal;
 
-    public static ParameterEventService Of(Director director) =>
-        director.GetOrCreateService(d => new ParameterEventService(AnalyticsJournal.Of(d)));
+    public static ParameterEventService For(Director director) =>
+        director.GetOrCreateService(d => new ParameterEventService(AnalyticsJournal.For(d)));
 
     public static ParameterEventService Current =>
-        Of(Director.Current ?? throw new InvalidOperationException("no director is running"));
+        For(Director.Current ?? throw new InvalidOperationException("no director is running"));
 
     public void LogEvent(string eventName, string parameterName, string parameterValue) =>
         _journal.Record(new AnalyticsEvent(AnalyticsService.Parameter, eventName ?? "", parameterName ?? "", parameterValue ?? ""));

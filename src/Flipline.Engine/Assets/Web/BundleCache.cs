@@ -1,6 +1,6 @@
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// The download cache: bundle files kept by address and content hash, below the user's cache

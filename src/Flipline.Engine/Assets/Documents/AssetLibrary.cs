@@ -1,6 +1,6 @@
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Finds the shared resources that documents name with {"asset": "name"}.</summary>
 public interface IAssetResolver

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// Whether the asset server's host can be reached: a TCP connect to its host and port, repeated a

@@ -1,7 +1,7 @@
 using System.Text;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Where the reader or writer is (object, component, field path), built into a message only on failure.</summary>
 internal sealed class Place

@@ -1,7 +1,7 @@
 using System.Net.Http;
 using System.Text;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Downloads a body into memory with progress, a size cap and a stall timeout.</summary>
 internal static class HttpFetch

@@ -6,7 +6,7 @@ using System.Reflection;
 using System.Text.Json;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Where a value read from a document goes, so a reference can be filled in once its object exists.</summary>
 internal readonly record struct Slot(object Container, SceneMember? Member, int Index)

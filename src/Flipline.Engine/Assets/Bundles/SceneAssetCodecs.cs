@@ -5,7 +5,7 @@ using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.UI;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// Codecs for the other assets a level scene is made of: UI sprites, sky materials and collision

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Why a web operation failed.</summary>
 public enum WebErrorKind

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// The small index at the front of every bundle ("bundle.json"): the bundle's name, its scenes

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// The network side of one director: text requests, downloads, bundle fetches through the

@@ -1,4 +1,4 @@
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Limits that keep a hostile or broken document from exhausting memory or the stack.</summary>
 public sealed record SceneDocumentOptions

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>The framing every binary asset codec shares: a four-letter tag and a version, little-endian, then the fields.</summary>
 internal static class BinaryAssetData

@@ -7,7 +7,7 @@ using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 using Flipline.Engine.Rendering;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// The list of every bundle on a server with its content hash; the manifest bundle holds one,

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// A parsed scene document: JSON that passed the size and syntax checks. It can be checked against

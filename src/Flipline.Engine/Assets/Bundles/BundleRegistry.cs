@@ -1,6 +1,6 @@
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// The bundles loaded into one director. It answers the scene catalog for names nothing else

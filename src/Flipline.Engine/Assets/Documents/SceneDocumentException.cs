@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// A scene document that cannot be read or a scene that cannot be written. The message names the

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// Turns live objects into a scene document. Ids are given in document order (each object, then its

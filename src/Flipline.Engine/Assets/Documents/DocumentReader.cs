@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>An object of the document, checked and waiting to be created.</summary>
 internal sealed class ObjectPlan

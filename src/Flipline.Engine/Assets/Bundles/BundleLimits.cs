@@ -1,4 +1,4 @@
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>Caps that keep a broken or hostile bundle from exhausting memory while it is read.</summary>
 public sealed record BundleLimits

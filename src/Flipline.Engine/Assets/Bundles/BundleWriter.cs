@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>
 /// Writes a bundle: the index, then scenes and assets sorted by name, with fixed entry times, so

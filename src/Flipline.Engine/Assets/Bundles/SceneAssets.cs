@@ -1,7 +1,7 @@
 using System.Collections;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Content;
+namespace Flipline.Engine.Assets;
 
 /// <summary>The assets a scene's components hold, which a bundle of that scene must carry.</summary>
 public static class SceneAssets
