@@ -55,7 +55,7 @@ public sealed class CameraFollow : Behaviour
         float dt = Director.Clock.FrameDelta;
         Read(out var position, out var heading);
         if (heading is float wanted)
-            _yaw = LerpAngle(_yaw, wanted, 1f - MathF.Exp(-RotationDamping * dt));
+            _yaw = MathTools.LerpAngle(_yaw, wanted, 1f - MathF.Exp(-RotationDamping * dt));
         _height += (position.Y + Height - _height) * (1f - MathF.Exp(-HeightDamping * dt));
         Place(position);
     }
@@ -92,11 +92,4 @@ public sealed class CameraFollow : Behaviour
         _placedFor = Target;
     }
 
-    private static float LerpAngle(float from, float to, float t)
-    {
-        float delta = (to - from) % 360f;
-        if (delta > 180f) delta -= 360f;
-        else if (delta < -180f) delta += 360f;
-        return from + delta * t;
-    }
 }

@@ -25,10 +25,7 @@ public sealed partial class AdsManager : Behaviour
         public IAdmobBannerView? admobBigBanner;
     }
 
-    [ThreadStatic] private static ClassState? t_detached;
-
-    private static ClassState State =>
-        Director.Current?.GetOrCreateService(_ => new ClassState()) ?? (t_detached ??= new ClassState());
+    private static ClassState State => RunState<ClassState>.Current;
 
     /// <summary>The one ad manager, or null before it was made.</summary>
     public static AdsManager? Instance { get => State.Instance; set => State.Instance = value; }

@@ -13,7 +13,7 @@ public sealed partial class MainMenu : Behaviour
         public bool LevelSelectNext;
     }
 
-    private static ClassState Shared => PerDirector<ClassState>.State;
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>When set, the main menu opens straight on its level selection.</summary>
     public static bool levelselect_next

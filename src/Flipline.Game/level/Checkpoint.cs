@@ -24,7 +24,7 @@ public sealed class Checkpoint : Behaviour
         public NextCheckPoint? OnparticlesEmission;
     }
 
-    private static ClassState Shared => PerDirector<ClassState>.State;
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>Raised each time any checkpoint is passed.</summary>
     public static event NextCheckPoint? NextCheckPointActive

@@ -15,7 +15,7 @@ public sealed class CoinsManager : Behaviour
         public FreeCoinsCollection? OnFreeCoinsCollection;
     }
 
-    private static ClassState Shared => PerDirector<ClassState>.State;
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>Raised each time a coin is picked up.</summary>
     public static event FreeCoinsCollection? OnFreeCoinsCollection

@@ -38,7 +38,7 @@ public sealed partial class Gameplay : Behaviour
         public DisableCheckPoints? DisableCheckPoints;
     }
 
-    private static ClassState Shared => PerDirector<ClassState>.State;
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>The scene's controller. A controller of an unloaded scene reads as empty.</summary>
     public static Gameplay? gameplayInstance

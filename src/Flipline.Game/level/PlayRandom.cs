@@ -1,3 +1,4 @@
+using Flipline.Engine.Core;
 namespace Flipline.Game;
 
 /// <summary>
@@ -15,7 +16,7 @@ internal static class PlayRandom
     /// <summary>A uniformly chosen integer from <paramref name="minInclusive"/> up to, not including, <paramref name="maxExclusive"/>.</summary>
     public static int Range(int minInclusive, int maxExclusive)
     {
-        var state = PerDirector<RandomState>.State;
+        var state = RunState<RandomState>.Current;
         if (state.Random is null)
         {
             var clock = Engine.Core.Director.Current?.Clock;
@@ -24,5 +25,5 @@ internal static class PlayRandom
         return state.Random.Next(minInclusive, maxExclusive);
     }
 
-    public static void Reseed(int seed) => PerDirector<RandomState>.State.Random = new Random(seed);
+    public static void Reseed(int seed) => RunState<RandomState>.Current.Random = new Random(seed);
 }

@@ -16,7 +16,7 @@ public sealed class Timer : Behaviour
         public Timer? Instance;
     }
 
-    private static ClassState Shared => PerDirector<ClassState>.State;
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>The scene's timer. A timer of an unloaded scene reads as empty.</summary>
     public static Timer? timerInstance
