@@ -1,6 +1,5 @@
 using Flipline.Content;
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
@@ -62,7 +61,7 @@ public sealed class GamePlayBundleTests
     [Fact]
     public void The_scene_read_back_from_the_bundle_is_ridden_over_its_ramps_to_the_finish()
     {
-        using var session = new AutopilotSession(buildInCode: false);
+        using var session = new AutopilotSession(GamePlayScene.RouteOf, gamePlay: null);
         LoadInto(session.Director);
         // Two tables on this level: the bike rides over them on the bundle's collision mesh.
         const int level = 2;

@@ -1,5 +1,4 @@
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.GamePlay;
@@ -22,7 +21,7 @@ public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
     [MemberData(nameof(AllLevels))]
     public void The_autopilot_completes_the_level_inside_its_time_and_is_paid_and_unlocks_the_next(int level)
     {
-        using var session = new AutopilotSession();
+        using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
         session.Director.MakeCurrent();
         Progress.SetInt(GameConstants.LevelsUnlocked, level + 1);
         Progress.SetInt(GameConstants.Coins, 7);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Core;
 using Flipline.Engine.Storage;
 

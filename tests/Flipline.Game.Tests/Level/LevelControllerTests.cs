@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Engine.Core;
+using Flipline.Engine.UI;
 using Flipline.Engine.Platform;
 using Flipline.Engine.Storage;
 

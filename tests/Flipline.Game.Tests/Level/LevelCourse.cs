@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Platform;

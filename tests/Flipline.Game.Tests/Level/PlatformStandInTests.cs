@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
+using Flipline.Engine.UI;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Platform;
 
