@@ -12,7 +12,6 @@ namespace Flipline.Game.Tests.GamePlay;
 /// The gameplay scene travels as a document in the game bundle: written before any behaviour runs,
 /// with every asset it names carried beside it, then read back and played.
 /// </summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class GamePlayBundleTests
 {
     private const string BundleName = "gameplay";

@@ -4,7 +4,6 @@ using Flipline.Engine.Storage;
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>Every authored level can be ridden to the finish by the autopilot on bike 0, inside its time with room to spare.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The autopilot must finish in at most this share of the level's time.</summary>

@@ -6,7 +6,6 @@ using Flipline.Engine.Storage;
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>How a level run ends on the authored scene: the clock running out, a crash, and the way on to the next level.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class RunOutcomeTests
 {
     [Fact]

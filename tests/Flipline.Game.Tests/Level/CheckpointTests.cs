@@ -6,7 +6,6 @@ using static Flipline.Game.Tests.Level.LevelControllerTests;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class CheckpointTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class LevelControllerTests
 {
     [Fact]

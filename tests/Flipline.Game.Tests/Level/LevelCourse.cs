@@ -272,10 +272,3 @@ internal sealed class LevelCourse : IDisposable
         Scene = p;
     }
 }
-
-/// <summary>Tests that read or write the game's app-lifetime values (played levels, level time) run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class AppLifetimeValues
-{
-    public const string Name = "app-lifetime values";
-}

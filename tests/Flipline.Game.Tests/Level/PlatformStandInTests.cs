@@ -8,7 +8,6 @@ using Flipline.Engine.Platform;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class PlatformStandInTests
 {
     [Fact]
