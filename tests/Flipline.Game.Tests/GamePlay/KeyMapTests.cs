@@ -114,6 +114,6 @@ public sealed class KeyMapTests
 
         advert.Owner.SetActive(false);
         rig.Host.RunFrames(2);
-        Assert.Equal(1f / 1.112f, rig.Hub.Vertical, 4);
+        Assert.Equal(0.8993f, rig.Hub.Vertical, 4);
     }
 }
