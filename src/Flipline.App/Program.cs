@@ -142,7 +142,7 @@ internal static class Program
 
     private static bool StartScene(Director director, string? requested)
     {
-        // Until the main menu exists, the loading scene goes on to the level in the saved LevelSelected.
+        // With no main menu at build position 2, the loading scene goes on to the level in the saved LevelSelected.
         if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
             LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
         var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));
