@@ -13,7 +13,7 @@ public static class GameConstants
     public static readonly string PlayerTag = "Bike";
 
     // Saved-progress keys; each reader passes its own default.
-    public static readonly string LevelSelected = "LevelSelected";     // int, 0; 20 means free mode
+    public static readonly string LevelSelected = "LevelSelected";     // int, 0; FreeModeLevel means free mode
     public static readonly string VehicleSelected = "VehicleSelected"; // int, 0
     public static readonly string LevelsUnlocked = "LevelsUnlocked";   // int, 1
     public static readonly string Coins = "Coins";                     // int, 0
@@ -30,6 +30,13 @@ public static class GameConstants
     public static readonly string Vehicle01 = "Vehicle01";             // int, 0; 1 = owned
     public static readonly string Vehicle02 = "Vehicle02";
     public static readonly string Vehicle03 = "Vehicle03";
+
+    /// <summary>
+    /// The saved <see cref="LevelSelected"/> that starts free mode: past every level index, so a
+    /// longer level table never turns it into a level. Any value outside the table (negative too)
+    /// also plays free mode.
+    /// </summary>
+    public const int FreeModeLevel = 1000;
 
     /// <summary>The main menu replaces it with the number of its level cards.</summary>
     public static int NumberOfLevels = 10;
