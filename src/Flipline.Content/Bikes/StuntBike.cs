@@ -1,5 +1,7 @@
 using System.Numerics;
 using Flipline.Content.Riders;
+using Flipline.Content.Sounds;
+using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
@@ -186,8 +188,42 @@ public static class StuntBike
         var shockAim = shock.GetComponent<rear_suspensionAmmo>();
         if (shockAim is not null) shockAim.pendulumAngle = arm.Transform;
 
+        AddSkidAndSounds(root, s);
+
         SetLayer(t, Layer, except: ragdoll);
         return new Parts(root, bike, stunt, rider, ragdoll);
+    }
+
+    /// <summary>The skid sound, the skid marks with their decal template, and the riding sounds.</summary>
+    private static void AddSkidAndSounds(SceneObject root, StuntBikeSpec s)
+    {
+        var t = root.Transform;
+        var skidSource = root.AddComponent<AudioSource>();
+        skidSource.PlayOnStart = false;
+        var skidSound = root.AddComponent<bike_sound>();
+        skidSound.skid = GameSounds.Get(GameSounds.Skid);
+
+        var decal = new SceneObject("skidMark", t);
+        decal.SetActive(false);
+        decal.AddComponent<skidMarksDestroy>();
+        var patch = new SceneObject(skidMarks.PatchName, decal.Transform).AddComponent<SkidMarkPatch>();
+        patch.color = new Color(0.06f, 0.055f, 0.05f, 0.85f);
+        var marks = root.AddComponent<skidMarks>();
+        marks.skidMarkDecal = decal.Transform;
+
+        var sounds = root.AddComponent<RidingSounds>();
+        sounds.rolling = Source(t, "rolling_sound", GameSounds.Get(GameSounds.Rolling));
+        sounds.wind = Source(t, "wind_sound", GameSounds.Get(GameSounds.Wind));
+        sounds.thud = Source(t, "thud_sound", null);
+        sounds.thudClip = GameSounds.Get(GameSounds.Thud);
+    }
+
+    private static AudioSource Source(Transform parent, string name, AudioClip? clip)
+    {
+        var source = new SceneObject(name, parent).AddComponent<AudioSource>();
+        source.PlayOnStart = false;
+        source.Clip = clip;
+        return source;
     }
 
     /// <summary>The rear shock from under the saddle to the swing arm, aimed and stretched by the arm's angle.</summary>

@@ -82,13 +82,7 @@ public static class GamePlayScene
         var levels = new List<LevelBuilder.Built>();
         for (int i = 0; i < Levels.Count; i++) levels.Add(LevelBuilder.Build(scene, i, LayoutOf(i), look));
 
-        var bike = BikeZero.Build(scene, Vector3.Zero, 0f);
-        // Checkpoints and hazards know the bike by the tag on the collider that touches them. Only
-        // the frame carries it: with the rider's body tagged too, the finish (which stays on) would
-        // count every pass twice.
-        var frame = bike.GetComponentsInChildren<Collider>(includeInactive: true).FirstOrDefault();
-        if (frame is not null) frame.Owner.Tag = GameConstants.PlayerTag;
-        bike.SetActive(false);
+        var stuntBikes = StuntBikes.Build(scene);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 4, -7);
@@ -101,6 +95,9 @@ public static class GamePlayScene
         follow.Height = 3.2f;
         follow.Distance = 5.5f;
         follow.LookHeight = 0.9f;
+        // While a stunt bike is ridden its own chase camera places the camera (docs/architecture.md).
+        var rigCamera = cameraObject.AddComponent<camSwitcher>();
+        rigCamera.backCamera = camera;
 
         GameSounds.AddSoundManager(scene);
 
@@ -124,7 +121,7 @@ public static class GamePlayScene
                 ObjectiveText = Levels[i].Title,
             });
         }
-        g.Bikes.Add(bike);
+        g.Bikes.AddRange(stuntBikes);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;
