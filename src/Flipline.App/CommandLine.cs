@@ -14,6 +14,7 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
@@ -44,6 +45,13 @@ internal static class CommandLine
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
         new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
             (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--bike", "N", $"ride bike N (0 to {Content.GamePlay.GamePlayScene.BikeCount - 1}, in garage order): sets the saved VehicleSelected before starting",
+            (o, v) => WholeNumber(v, n =>
+            {
+                if (n >= Content.GamePlay.GamePlayScene.BikeCount) return $"there is no bike {n}: the bikes are 0 to {Content.GamePlay.GamePlayScene.BikeCount - 1}";
+                o.Bike = n;
+                return null;
+            })),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
         new("--help", null, "show this help and exit",
@@ -87,12 +95,18 @@ internal static class CommandLine
         return null;
     }
 
-    private static string? WholeNumber(string text, Action<int> set)
+    private static string? WholeNumber(string text, Action<int> set) => WholeNumber(text, n =>
+    {
+        set(n);
+        return null;
+    });
+
+    /// <summary>A whole number that <paramref name="check"/> may still refuse with a reason.</summary>
+    private static string? WholeNumber(string text, Func<int, string?> check)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             return $"'{text}' is not a whole number";
-        set(n);
-        return null;
+        return check(n);
     }
 
     private static string? HttpUrl(string text, Action<string> set)

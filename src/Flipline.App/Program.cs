@@ -80,6 +80,7 @@ internal static class Program
     {
         director.MakeCurrent();
         if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
         var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
@@ -138,7 +139,7 @@ internal static class Program
 
     /// <summary>A level or its autopilot skips the splash and goes straight to the level (through the download).</summary>
     private static string? StartSceneFor(AppOptions options) =>
-        options.Scene ?? (options.Autopilot || options.Level is not null ? GameConstants.GamePlayScene : null);
+        options.Scene ?? (options.Autopilot || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
 
     private static bool StartScene(Director director, string? requested)
     {

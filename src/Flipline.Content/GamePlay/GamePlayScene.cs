@@ -25,6 +25,9 @@ public static class GamePlayScene
     /// <summary>The levels the scene holds, in level order.</summary>
     public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
 
+    /// <summary>How many bikes the scene's bike list holds, in garage order.</summary>
+    public static int BikeCount => StuntBikes.Specs.Count;
+
     private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
 
     /// <summary>The track of level <paramref name="level"/> as the scene lays it out.</summary>
