@@ -67,7 +67,8 @@ public static class BikeOne
         p.hopPullUp = 900f;
         p.hopPushDown = 700f;
         p.flipSpinTime = 0.6f;
-        p.flipLift = 2.5f;
+        p.flipLift = 4.3f;
+        p.flipDelay = 0.1f;
         p.turnSpinTime = 0.45f;
         p.turnLift = 2.5f;
         p.sideHopLift = 3f;

@@ -111,8 +111,9 @@ public static class BikeZero
         p.hopLift = 15000f;
         p.hopPullUp = 1200f;
         p.hopPushDown = 900f;
-        p.flipSpinTime = 0.7f;
-        p.flipLift = 2.5f;
+        p.flipSpinTime = 0.65f;
+        p.flipLift = 4.5f;
+        p.flipDelay = 0.1f;
         p.turnSpinTime = 0.5f;
         p.turnLift = 2.5f;
         p.sideHopLift = 3f;

@@ -51,6 +51,8 @@ public static class StuntBike
         body.Mass = s.Mass;
         body.CanSleep = false;
         body.ContinuousCollision = true;
+        // A flip goes round in well under a second.
+        body.MaxAngularVelocity = 20f;
 
         // Frame: tubes from the rear axle to the head tube, a box collider under the top tube that
         // only meets the ground when the bike lies down.

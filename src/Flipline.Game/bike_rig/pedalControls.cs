@@ -58,6 +58,8 @@ public class pedalControls : Behaviour
     /// <summary>Seconds the back flip takes to go once round, and the upward kick it starts with (m/s).</summary>
     public float flipSpinTime = 0.7f;
     public float flipLift = 2.5f;
+    /// <summary>Seconds after the kick before the flip turns, so the rear wheel clears the ramp.</summary>
+    public float flipDelay = 0.1f;
     /// <summary>Seconds the 180 takes to turn round, and its upward kick (m/s).</summary>
     public float turnSpinTime = 0.5f;
     public float turnLift = 2.5f;
@@ -66,6 +68,7 @@ public class pedalControls : Behaviour
     public float sideHopShift = 3.2f;
 
     private RigidBody? _body;
+    private bicycle_code? _bike;
     private Spin _spin;
 
     // A controlled turn of the bike about one of its own axes: the rig holds the turn rate so
@@ -78,12 +81,16 @@ public class pedalControls : Behaviour
         public float Duration;
         public float Elapsed;
         public float Done;
+        public Quaternion Last;
+        /// <summary>Seconds before the turn begins, so the wheels clear what the bike took off from.</summary>
+        public float Delay;
     }
 
     protected override void BeforeFirstFrame()
     {
         outsideControls = controlHub.FindIn(out ctrlHub, nameof(pedalControls));
         _body = stuntBike?.Owner.GetComponent<RigidBody>();
+        _bike = stuntBike?.Owner.GetComponent<bicycle_code>();
     }
 
     /// <summary>Whether the bike is being ridden: not paused, no dialog up.</summary>
@@ -210,7 +217,7 @@ public class pedalControls : Behaviour
         inStunt = true;
         SetCoMHeight(0f);
         Kick(Vector3.UnitY * flipLift);
-        StartSpin(aboutUp: false, -360f, flipSpinTime);
+        StartSpin(aboutUp: false, -360f, flipSpinTime, flipDelay);
         for (int beat = 0; beat < 11; beat++)
         {
             if (beat == 8) RestoreTime();
@@ -229,7 +236,7 @@ public class pedalControls : Behaviour
         inStunt = true;
         SetCoMHeight(0f);
         Kick(Vector3.UnitY * turnLift);
-        StartSpin(aboutUp: true, 180f, turnSpinTime);
+        StartSpin(aboutUp: true, 180f, turnSpinTime, 0f);
         for (int beat = 0; beat < 6; beat++)
         {
             if (beat == 5) RestoreTime();
@@ -272,19 +279,21 @@ public class pedalControls : Behaviour
         if (GameTime.Scale >= RidingTimeScale) GameTime.Scale = 1f;
     }
 
+    /// <summary>The weight up to the given height: a flip or turn goes round the bike's middle, not its wheels.</summary>
     private void SetCoMHeight(float y)
     {
         if (CoM is null) return;
         var p = CoM.LocalPosition;
         p.Y = y;
         CoM.LocalPosition = p;
+        if (_body is not null) _body.CenterOfMass = p;
     }
 
     private void Kick(Vector3 velocityChange) => _body?.AddForce(velocityChange, ForceMode.VelocityChange);
 
-    private void StartSpin(bool aboutUp, float degrees, float duration)
+    private void StartSpin(bool aboutUp, float degrees, float duration, float delay)
     {
-        _spin = new Spin { Active = true, AboutUp = aboutUp, Degrees = degrees, Duration = MathF.Max(duration, 0.1f) };
+        _spin = new Spin { Active = true, AboutUp = aboutUp, Degrees = degrees, Duration = MathF.Max(duration, 0.1f), Delay = delay };
     }
 
     /// <summary>Each step, sets the bike's turn rate about the spin axis so that it is where the spin's smooth profile says.</summary>
@@ -292,19 +301,40 @@ public class pedalControls : Behaviour
     {
         if (!_spin.Active || _body is null || stuntBike is null) return;
         float dt = Director.Clock.FixedDelta;
+        var rotation = _body.Rotation;
+        if (_spin.Delay > 0f)
+        {
+            _spin.Delay -= dt;
+            _spin.Last = rotation;
+            return;
+        }
         var axis = _spin.AboutUp ? stuntBike.Up : CrankRight;
-        var w = _body.AngularVelocity;
-        // What the bike turned in the last step (positive about the axis, in degrees).
-        if (_spin.Elapsed > 0f) _spin.Done += Vector3.Dot(w, axis) * Rotations.Rad2Deg * dt;
+        // How far the bike really turned about the axis since the last step.
+        if (_spin.Elapsed > 0f) _spin.Done += TurnAbout(_spin.Last, rotation, axis);
+        _spin.Last = rotation;
         _spin.Elapsed += dt;
         float u = Math.Clamp(_spin.Elapsed / _spin.Duration, 0f, 1f);
         float target = _spin.Degrees * u * u * (3f - 2f * u);
-        float rate = (target - _spin.Done) / dt * Rotations.Deg2Rad;
+        // The body's angular drag takes its share of the rate before the step moves it.
+        float keep = 1f / (1f + _body.AngularDrag * dt);
+        float rate = (target - _spin.Done) / dt * Rotations.Deg2Rad / keep;
+        var w = _body.AngularVelocity;
         if (u >= 1f)
         {
+            // Round: the weight drops back low for the landing.
             rate = 0f;
             _spin.Active = false;
+            if (_bike is not null) SetCoMHeight(_bike.normalCoM);
         }
         _body.AngularVelocity = w - axis * Vector3.Dot(w, axis) + axis * rate;
+    }
+
+    /// <summary>Degrees turned about <paramref name="axis"/> from <paramref name="from"/> to <paramref name="to"/> (the shorter way).</summary>
+    public static float TurnAbout(Quaternion from, Quaternion to, Vector3 axis)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = Quaternion.Negate(d);
+        float along = d.X * axis.X + d.Y * axis.Y + d.Z * axis.Z;
+        return 2f * MathF.Atan2(along, d.W) * Rotations.Rad2Deg;
     }
 }
