@@ -160,6 +160,9 @@ public static class GamePlayScene
         keys.left = hud.Left;
         keys.right = hud.Right;
         keys.booster = hud.Booster;
+        keys.flip = hud.FlipButton;
+        keys.turn = hud.TurnButton;
+        keys.hop = hud.HopButton;
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart };

@@ -99,9 +99,9 @@ public class pedalControls : Behaviour
     protected override void OnFrame()
     {
         if (!Riding) return;
+        // Space, N and M press the level's HOP, FLIP and 180 buttons (the key map), which start the
+        // stunts and score them; the other stunt keys are the rig's own.
         var input = Director.Input;
-        if (input.GetKeyDown(Key.N)) StartRoutine(StuntBackFlip360(), nameof(StuntBackFlip360));
-        if (input.GetKeyDown(Key.M)) StartRoutine(StuntTurnLeft180(), nameof(StuntTurnLeft180));
         if (input.GetKeyDown(Key.B)) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
         if (input.GetKeyDown(Key.Slash)) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
         if (input.GetKeyDown(Key.D2)) StuntManual();
