@@ -44,6 +44,7 @@ internal sealed class EmbeddedAssetServer : IDisposable
             return;
         }
         var folder = Path.Combine(paths.CacheDir, ServedFolder);
+        TemporaryFiles.RemoveStale(folder, recursive: false);
         EnsureBuilt(folder);
         try
         {

@@ -181,6 +181,36 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.Equal(Hash, rig.Bundle!.Hash);
     }
 
+    [Fact]
+    public void Offline_after_a_broken_update_the_last_complete_bundle_is_played()
+    {
+        DownloadOnce(Serve());
+
+        // The server announces another bundle, whose download breaks off; then the server goes away.
+        var newer = ContentHash.Of(Zips.Utf8("a newer game bundle"));
+        var manifest = new BundleManifest(APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING);
+        manifest.SetHash(APPCONSTANTS.AS_BUNDLE_NAME, newer);
+        var writer = new BundleWriter(APPCONSTANTS.AS_BUNDLE_STRING);
+        writer.AddAsset(manifest);
+        var server = new FaultServer(Shared.Built.Files);
+        server.Files[APPCONSTANTS.AS_BUNDLE_STRING] = writer.ToBytes();
+        server.Faults[APPCONSTANTS.AS_BUNDLE_NAME] = Fault.Truncated;
+        using (var broken = new LoadingRig(_temp.Path, server.BaseAddress.AbsoluteUri))
+        {
+            broken.PressDownload();
+            Assert.True(broken.Run(() => broken.Message == Failed));
+            broken.RunFor(0.1);
+            Assert.Equal(newer.ToString(), broken.SavedHash);
+        }
+        server.Dispose();
+
+        var rig = Rig($"http://127.0.0.1:{Shared.ClosedPort()}/");
+        rig.PressDownload();
+        Assert.True(rig.Run(() => rig.Bundle is not null || rig.Message == NoInternet), "the offline start did nothing");
+        Assert.NotNull(rig.Bundle);
+        Assert.Equal(Hash, rig.Bundle!.Hash);
+    }
+
     [Theory]
     [InlineData("AssetBundles", Fault.NotFound)]
     [InlineData("AssetBundles", Fault.Truncated)]

@@ -62,6 +62,9 @@ public sealed class AssetsLoadingScript : Behaviour
     }
 
     public const string FirstTimeKey = "IsFirsttime";
+
+    /// <summary>Saved text: the hash of the last game bundle that loaded completely, played offline when the saved hash has no copy.</summary>
+    public const string LastCompleteKey = "LastCompleteBundleHash";
     private const float RetryDelay = 2f;
 
     private static readonly WaitSeconds FillStep = new(0.1f);
@@ -117,6 +120,21 @@ public sealed class AssetsLoadingScript : Behaviour
                 }
                 _fetch = null;
                 var bundle = cached.Bundle;
+                var lastComplete = LastCompleteHash();
+                if (bundle is null && !lastComplete.IsZero && lastComplete != SavedHash())
+                {
+                    // An update that broke off: the bundle before it is still whole in the cache.
+                    Log.Info($"offline and no cached game bundle {SavedHash()}; playing the last complete one, {lastComplete}");
+                    cached.Dispose();
+                    cached = _fetch = delivery.FetchBundle(server + APPCONSTANTS.AS_BUNDLE_NAME, lastComplete);
+                    while (!cached.IsDone)
+                    {
+                        yield return null;
+                        if (run != _run) yield break;
+                    }
+                    _fetch = null;
+                    bundle = cached.Bundle;
+                }
                 if (bundle is null)
                 {
                     Log.Info($"offline and no cached game bundle to use: {cached.Error}");
@@ -186,7 +204,7 @@ public sealed class AssetsLoadingScript : Behaviour
         _fetch = null;
         if (fetch.Bundle is not { } gameBundle)
         {
-            if (fetch.IsNetworkError)
+            if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
                 ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
@@ -203,9 +221,12 @@ public sealed class AssetsLoadingScript : Behaviour
     {
         assetBundle = bundle;
         sceneNames.AddRange(bundle.ScenePaths);
+        if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
         Progress.SetInt(FirstTimeKey, 1);
         StartDisclaimer();
     }
+
+    private static ContentHash LastCompleteHash() => ContentHash.Parse(Progress.GetString(LastCompleteKey, ""));
 
     private static ContentHash SavedHash() => ContentHash.Parse(Progress.GetString(APPCONSTANTS.AS_BUNDLE_HASH, APPCONSTANTS.AS_BUNDLE_HASH_DEF_VAL));
 

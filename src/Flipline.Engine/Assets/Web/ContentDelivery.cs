@@ -20,8 +20,8 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.None,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 3,
+        // Redirects are followed by hand, only within the server's own host.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -61,8 +61,8 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     internal HttpClient Http => SharedHttp.Value;
 
-    /// <summary>How long a download may go without a byte before it fails.</summary>
-    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>The stall timeout, overall deadline and minimum rate of every download.</summary>
+    public DownloadPace Pace { get; set; } = new();
 
     public long MaxTextBytes { get; set; } = 1024 * 1024;
 
