@@ -18,6 +18,9 @@ internal static class AppSystems
     public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
     {
         director.SetService(paths);
+        var folders = FolderCheck.For(director);
+        folders.Check(paths.DataDir, "saved-progress");
+        folders.Check(paths.CacheDir, "cache");
         SavedProgress.Attach(director, paths);
         EmbeddedAssetServer.Attach(director, paths, assetServer);
         // Buttons and pointer events work headless too; only their drawing needs the window.

@@ -1,6 +1,7 @@
 using Flipline.AssetServer;
 using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
+using Flipline.Engine.Storage;
 using Flipline.Game;
 
 namespace Flipline.Delivery.Tests;
@@ -179,6 +180,23 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.DoesNotContain(rig.Messages.Skip(mark), m => m.Text == NewVersion);
         Assert.Equal(0, Requests(again, "Version.txt"));
         Assert.Equal(Hash, rig.Bundle!.Hash);
+    }
+
+    [Fact]
+    public void An_unwritable_cache_folder_is_named_on_screen_instead_of_blaming_the_internet()
+    {
+        var blocked = Path.Combine(_temp.Path, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the cache folder should be");
+        var rig = Rig($"http://127.0.0.1:{Shared.ClosedPort()}/");
+        var folder = Path.Combine(blocked, "cache");
+        Assert.False(FolderCheck.For(rig.Director).Check(folder, "cache"));
+        ContentDelivery.For(rig.Director).SetNoServer("the bundles cannot be built");
+        rig.PressDownload();
+
+        Assert.True(rig.Run(() => rig.Message.Contains(folder, StringComparison.Ordinal)), $"shown: {rig.Message}");
+        Assert.StartsWith("GAME FILES CANNOT BE WRITTEN TO " + folder + " (", rig.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(rig.Messages, m => m.Text == NoInternet);
+        Assert.Null(rig.Bundle);
     }
 
     [Fact]

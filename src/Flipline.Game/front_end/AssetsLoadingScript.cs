@@ -70,6 +70,7 @@ public sealed class AssetsLoadingScript : Behaviour
     private static readonly WaitSeconds FillStep = new(0.1f);
 
     private int _run;
+    private float _closingDelay = 1f;
     private int _shownPercent = -1;
     private BundleRequest? _fetch;
     private TextRequest? _version;
@@ -139,7 +140,7 @@ public sealed class AssetsLoadingScript : Behaviour
                 {
                     Log.Info($"offline and no cached game bundle to use: {cached.Error}");
                     cached.Dispose();
-                    ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                    ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                     yield break;
                 }
                 cached.Dispose();
@@ -195,7 +196,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (!delivery.IsReachable)
             {
                 CancelWork();
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                 yield break;
             }
             yield return null;
@@ -207,7 +208,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
             }
             else Failed($"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {fetch.Error}");
             fetch.Dispose();
@@ -223,6 +224,12 @@ public sealed class AssetsLoadingScript : Behaviour
         sceneNames.AddRange(bundle.ScenePaths);
         if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
         Progress.SetInt(FirstTimeKey, 1);
+        // Playable, but progress will not be kept: say so long enough to be read.
+        if (FolderCheck.For(Director).First is not null)
+        {
+            SetMessage(Explained(""));
+            _closingDelay = 4f;
+        }
         StartDisclaimer();
     }
 
@@ -233,7 +240,18 @@ public sealed class AssetsLoadingScript : Behaviour
     private void Failed(string cause)
     {
         Log.Warning($"game assets: {cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(APPCONSTANTS.DOWNLOAD_FAILED_MSG);
+        ShowMessageAndRetry(Explained(APPCONSTANTS.DOWNLOAD_FAILED_MSG));
+    }
+
+    /// <summary>
+    /// A folder the program cannot write, or a missing asset server, explains a failure better
+    /// than the network does; otherwise <paramref name="message"/>.
+    /// </summary>
+    private string Explained(string message)
+    {
+        if (FolderCheck.For(Director).First is { } folder) return string.Format(System.Globalization.CultureInfo.InvariantCulture, APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG, folder);
+        if (ContentDelivery.For(Director).NoServerReason is { } reason) return string.Format(System.Globalization.CultureInfo.InvariantCulture, APPCONSTANTS.NO_ASSET_SERVER_MSG, reason);
+        return message;
     }
 
     private void ShowMessageAndRetry(string message)
@@ -255,7 +273,7 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private IEnumerator Start_Disclaimer()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(_closingDelay);
         StartLoading();
         yield return Wait.Seconds(5f);
     }

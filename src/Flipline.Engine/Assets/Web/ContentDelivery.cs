@@ -95,6 +95,27 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     public Reachability? ReachabilityMonitor => _reachability;
 
+    /// <summary>Why there is no asset server to ask (set when the program's own could not start), or null.</summary>
+    public string? NoServerReason { get; private set; }
+
+    /// <summary>
+    /// Says there is no server: nothing is asked of the network (not even the default address,
+    /// where some other program may listen); only the cache can still serve bundles.
+    /// </summary>
+    public void SetNoServer(string reason)
+    {
+        NoServerReason = reason;
+        _reachability?.Dispose();
+        _reachability = null;
+        _reachable = false;
+    }
+
+    /// <summary>Worker side: fails a request before it goes out when there is no server.</summary>
+    internal void ThrowIfNoServer()
+    {
+        if (NoServerReason is { } reason) throw new WebRequestException(WebErrorKind.Unreachable, $"no asset server: {reason}");
+    }
+
     public int PendingCount => _pending.Count;
 
     public TextRequest RequestText(string url) => Begin(new TextRequest(this, url));
@@ -132,6 +153,7 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     private void StartReachability()
     {
+        if (NoServerReason is not null) return;
         _reachability?.Dispose();
         var uri = new Uri(_serverUrl);
         _reachability = new Reachability(uri.Host, uri.Port);

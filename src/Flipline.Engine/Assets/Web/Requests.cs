@@ -147,6 +147,7 @@ public sealed class TextRequest : WebOperation
 
     protected override async Task RunAsync(CancellationToken cancel)
     {
+        _delivery.ThrowIfNoServer();
         var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _delivery.MaxTextBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
         _text = Encoding.UTF8.GetString(bytes);
@@ -172,6 +173,7 @@ public sealed class DownloadRequest : WebOperation
 
     protected override async Task RunAsync(CancellationToken cancel)
     {
+        _delivery.ThrowIfNoServer();
         _bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _maxBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
     }
@@ -236,6 +238,7 @@ public sealed class BundleRequest : WebOperation
                 }
             }
         }
+        _delivery.ThrowIfNoServer();
         var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, uri, _options.Limits.MaxBundleBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
         _read = Bundle.Read(bytes, source, _hash, _options);
