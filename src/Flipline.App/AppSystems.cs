@@ -4,6 +4,7 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -21,7 +22,7 @@ internal static class AppSystems
         var folders = FolderCheck.For(director);
         folders.Check(paths.DataDir, "saved-progress");
         folders.Check(paths.CacheDir, "cache");
-        SavedProgress.Attach(director, paths);
+        SavedValueChecks.Apply(SavedProgress.Attach(director, paths));
         EmbeddedAssetServer.Attach(director, paths, assetServer);
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);
