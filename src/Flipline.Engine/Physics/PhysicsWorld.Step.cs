@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _fellOut)
         {
             try { BodyFellOut?.Invoke(b); }
-            catch (Exception e) { Log.Error($"a fell-out handler failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"a fell-out handler failed", e); }
         }
         _fellOut.Clear();
     }

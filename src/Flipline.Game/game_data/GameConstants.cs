@@ -1,3 +1,5 @@
+using Flipline.Engine.Core;
+
 namespace Flipline.Game;
 
 /// <summary>
@@ -13,7 +15,7 @@ public static class GameConstants
     public static readonly string PlayerTag = "Bike";
 
     // Saved-progress keys; each reader passes its own default.
-    public static readonly string LevelSelected = "LevelSelected";     // int, 0; 20 means free mode
+    public static readonly string LevelSelected = "LevelSelected";     // int, 0; FreeModeLevel means free mode
     public static readonly string VehicleSelected = "VehicleSelected"; // int, 0
     public static readonly string LevelsUnlocked = "LevelsUnlocked";   // int, 1
     public static readonly string Coins = "Coins";                     // int, 0
@@ -31,13 +33,31 @@ public static class GameConstants
     public static readonly string Vehicle02 = "Vehicle02";
     public static readonly string Vehicle03 = "Vehicle03";
 
+    /// <summary>
+    /// The saved <see cref="LevelSelected"/> that starts free mode: past every level index, so a
+    /// longer level table never turns it into a level. Any value outside the table (negative too)
+    /// also plays free mode.
+    /// </summary>
+    public const int FreeModeLevel = 1000;
+
+    private sealed class RunValues
+    {
+        public int NumberOfLevels = 10;
+        public float LevelTime = 180f;
+        public int PlayedLevelsCounter;
+        public bool SceneTransition;
+    }
+
+    // Per director, so tests that each run their own director do not share them.
+    private static RunValues Run => RunState<RunValues>.Current;
+
     /// <summary>The main menu replaces it with the number of its level cards.</summary>
-    public static int NumberOfLevels = 10;
+    public static int NumberOfLevels { get => Run.NumberOfLevels; set => Run.NumberOfLevels = value; }
 
     /// <summary>Seconds on the level countdown; a level in level mode sets its own.</summary>
-    public static float levelTime = 180f;
+    public static float levelTime { get => Run.LevelTime; set => Run.LevelTime = value; }
 
     // App-lifetime values: they survive scene loads and are never saved.
-    public static int playedLevelsCounter = 0;
-    public static bool sceneTransition = false;
+    public static int playedLevelsCounter { get => Run.PlayedLevelsCounter; set => Run.PlayedLevelsCounter = value; }
+    public static bool sceneTransition { get => Run.SceneTransition; set => Run.SceneTransition = value; }
 }
