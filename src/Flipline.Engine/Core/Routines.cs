@@ -156,7 +156,7 @@ public sealed class Routine
     {
         Stop();
         var where = Owner is null ? "" : $" on '{Owner.Owner.Name}' ({Owner.GetType().Name})";
-        Log.Error($"routine {Name ?? "(unnamed)"}{where} failed: {e.GetType().Name}: {e.Message}");
+        Log.Exception($"routine {Name ?? "(unnamed)"}{where} failed", e);
     }
 }
 

@@ -723,7 +723,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         foreach (var b in _fellOut)
         {
             try { BodyFellOut?.Invoke(b); }
-            catch (Exception e) { Log.Error($"a fell-out handler failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"a fell-out handler failed", e); }
         }
         _fellOut.Clear();
     }
