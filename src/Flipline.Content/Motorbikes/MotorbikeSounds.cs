@@ -1,3 +1,4 @@
+using Flipline.Content.Sounds;
 using Flipline.Engine.Audio;
 
 namespace Flipline.Content.Motorbikes;
