@@ -62,11 +62,15 @@ public sealed class AssetsLoadingScript : Behaviour
     }
 
     public const string FirstTimeKey = "IsFirsttime";
+
+    /// <summary>Saved text: the hash of the last game bundle that loaded completely, played offline when the saved hash has no copy.</summary>
+    public const string LastCompleteKey = "LastCompleteBundleHash";
     private const float RetryDelay = 2f;
 
     private static readonly WaitSeconds FillStep = new(0.1f);
 
     private int _run;
+    private float _closingDelay = 1f;
     private int _shownPercent = -1;
     private BundleRequest? _fetch;
     private TextRequest? _version;
@@ -117,11 +121,26 @@ public sealed class AssetsLoadingScript : Behaviour
                 }
                 _fetch = null;
                 var bundle = cached.Bundle;
+                var lastComplete = LastCompleteHash();
+                if (bundle is null && !lastComplete.IsZero && lastComplete != SavedHash())
+                {
+                    // An update that broke off: the bundle before it is still whole in the cache.
+                    Log.Info($"offline and no cached game bundle {SavedHash()}; playing the last complete one, {lastComplete}");
+                    cached.Dispose();
+                    cached = _fetch = delivery.FetchBundle(server + APPCONSTANTS.AS_BUNDLE_NAME, lastComplete);
+                    while (!cached.IsDone)
+                    {
+                        yield return null;
+                        if (run != _run) yield break;
+                    }
+                    _fetch = null;
+                    bundle = cached.Bundle;
+                }
                 if (bundle is null)
                 {
                     Log.Info($"offline and no cached game bundle to use: {cached.Error}");
                     cached.Dispose();
-                    ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                    ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                     yield break;
                 }
                 cached.Dispose();
@@ -177,7 +196,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (!delivery.IsReachable)
             {
                 CancelWork();
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                 yield break;
             }
             yield return null;
@@ -186,10 +205,10 @@ public sealed class AssetsLoadingScript : Behaviour
         _fetch = null;
         if (fetch.Bundle is not { } gameBundle)
         {
-            if (fetch.IsNetworkError)
+            if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
             }
             else Failed($"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {fetch.Error}");
             fetch.Dispose();
@@ -203,16 +222,36 @@ public sealed class AssetsLoadingScript : Behaviour
     {
         assetBundle = bundle;
         sceneNames.AddRange(bundle.ScenePaths);
+        if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
         Progress.SetInt(FirstTimeKey, 1);
+        // Playable, but progress will not be kept: say so long enough to be read.
+        if (FolderCheck.For(Director).First is not null)
+        {
+            SetMessage(Explained(""));
+            _closingDelay = 4f;
+        }
         StartDisclaimer();
     }
+
+    private static ContentHash LastCompleteHash() => ContentHash.Parse(Progress.GetString(LastCompleteKey, ""));
 
     private static ContentHash SavedHash() => ContentHash.Parse(Progress.GetString(APPCONSTANTS.AS_BUNDLE_HASH, APPCONSTANTS.AS_BUNDLE_HASH_DEF_VAL));
 
     private void Failed(string cause)
     {
         Log.Warning($"game assets: {cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(APPCONSTANTS.DOWNLOAD_FAILED_MSG);
+        ShowMessageAndRetry(Explained(APPCONSTANTS.DOWNLOAD_FAILED_MSG));
+    }
+
+    /// <summary>
+    /// A folder the program cannot write, or a missing asset server, explains a failure better
+    /// than the network does; otherwise <paramref name="message"/>.
+    /// </summary>
+    private string Explained(string message)
+    {
+        if (FolderCheck.For(Director).First is { } folder) return APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG.Replace("{0}", folder, StringComparison.Ordinal);
+        if (ContentDelivery.For(Director).NoServerReason is { } reason) return APPCONSTANTS.NO_ASSET_SERVER_MSG.Replace("{0}", reason, StringComparison.Ordinal);
+        return message;
     }
 
     private void ShowMessageAndRetry(string message)
@@ -234,7 +273,7 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private IEnumerator Start_Disclaimer()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(_closingDelay);
         StartLoading();
         yield return Wait.Seconds(5f);
     }
