@@ -14,6 +14,7 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
@@ -30,7 +31,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
+        new("--scene", "NAME", "start in this scene (default: the splash, which leads through the download to the main menu)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
@@ -44,6 +45,8 @@ internal static class CommandLine
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
         new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
             (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
+            (o, v) => WholeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
         new("--help", null, "show this help and exit",

@@ -94,5 +94,6 @@ public static class LoadingScene
         loader.startAtOnce = loader.nextScene.Length > 0;
 
         button.OnClick.AddCall(PersistentCall.Of(loader, nameof(AssetsLoadingScript.LoadDLCButton)));
+        ExitDialog.Add(scene);
     }
 }
