@@ -59,14 +59,7 @@ public static class ExitDialog
         Button(YesName, card, Quit, round, "YES", -130, back, nameof(BackButton.Btn_Yes));
         var no = Button(NoName, card, Stay, round, "NO", 130, back, nameof(BackButton.Btn_No));
 
-        var ring = Ui.CreateImage("Focus", canvas, Cream, Sprites.RoundedFrame(64, 64, 20, 5, "Exit Focus"));
-        ring.Type = ImageType.Sliced;
-        ring.RaycastTarget = false;
-        ring.Owner.SetActive(false);
-        var focus = canvas.Owner.AddComponent<KeyFocus>();
-        focus.ring = ring;
-        focus.first = no;
-        focus.priority = 100;
+        KeyFocusFrame.Add(canvas, no, 100);
 
         canvas.Owner.SetActive(false);
         return back;

@@ -48,7 +48,6 @@ public static class MainMenuScene
     {
         public readonly Sprite Round = Sprites.RoundedRect(64, 64, 18, "Menu Round");
         public readonly Sprite Frame = Sprites.RoundedFrame(64, 64, 18, 4, "Menu Frame");
-        public readonly Sprite Focus = Sprites.RoundedFrame(64, 64, 22, 5, "Menu Focus");
         public readonly Sprite Disc = Sprites.Circle(128, "Menu Disc");
         public readonly Sprite Lock = Sprites.Lock(64, "Menu Lock");
         public readonly Sprite Star = Sprites.Star(96, "Menu Star");
@@ -146,8 +145,8 @@ public static class MainMenuScene
         rig.animator = animator;
         // Main menu (bike to the right of the buttons), level selection (high, behind the cards),
         // garage (the bike in the middle), leaving (closer still).
-        rig.positions = new List<Vector3> { new(-3.6f, 1.5f, 3.2f), new(-6.5f, 4.5f, 7f), new(-3.3f, 1.5f, 2.4f), new(-2.2f, 1.2f, 1.6f) };
-        rig.targets = new List<Vector3> { new(0.9f, 0.75f, 0.9f), new(0, 0.6f, 0), new(0, 0.55f, 0), new(0, 0.7f, 0) };
+        rig.positions = new List<Vector3> { new(-5.2f, 1.8f, 1.0f), new(-9f, 5.5f, 5f), new(-4.2f, 1.5f, 0.9f), new(-3.2f, 1.3f, 0.6f) };
+        rig.targets = new List<Vector3> { new(0, 0.8f, 1.9f), new(0, 0.4f, 0), new(0, 0.75f, 0), new(0, 0.8f, 0) };
         cameraObject.Transform.Position = rig.positions[0];
         cameraObject.Transform.LookAt(rig.targets[0]);
 
@@ -270,19 +269,7 @@ public static class MainMenuScene
             return rect;
         }
 
-        /// <summary>Keys for <paramref name="panel"/>, with its own focus frame drawn over its buttons.</summary>
-        private KeyFocus Focus(UiRect panel, UiButton? first, int priority)
-        {
-            var ring = Ui.CreateImage("Focus", panel, Cream, _look.Focus);
-            ring.Type = ImageType.Sliced;
-            ring.RaycastTarget = false;
-            ring.Owner.SetActive(false);
-            var focus = panel.Owner.AddComponent<KeyFocus>();
-            focus.ring = ring;
-            focus.first = first;
-            focus.priority = priority;
-            return focus;
-        }
+        private static KeyFocus Focus(UiRect panel, UiButton? first, int priority) => KeyFocusFrame.Add(panel, first, priority);
 
         private UiButton Button(string name, Component parent, Color colour, string label, int fontSize, string method, params object[] argument)
         {
@@ -423,7 +410,12 @@ public static class MainMenuScene
             var cards = Ui.CreateRect("Levels", card);
             cards.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 300));
             _menu.levels = cards.Owner;
-            for (int i = 0; i < LevelCards; i++) LevelCard(cards, i);
+            UiButton? firstCard = null;
+            for (int i = 0; i < LevelCards; i++)
+            {
+                var made = LevelCard(cards, i);
+                firstCard ??= made;
+            }
 
             Arrow("Button_PreviousTier", card, _look.Left, new Vector2(0, 0.5f), new Vector2(22, -20), nameof(MainMenu.PreviousTier));
             Arrow("Button_NextTier", card, _look.Right, new Vector2(1, 0.5f), new Vector2(-22, -20), nameof(MainMenu.NextTier));
@@ -431,10 +423,10 @@ public static class MainMenuScene
             var back = Button("Button_Back", card, Neutral, "BACK", 28, nameof(MainMenu.Back));
             back.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 64), new Vector2(0.5f, 0));
             panel.Owner.SetActive(false);
-            Focus(panel, null, 20);
+            Focus(panel, firstCard, 20);
         }
 
-        private void LevelCard(UiRect cards, int i)
+        private UiButton LevelCard(UiRect cards, int i)
         {
             int slot = i % MainMenu.TierSize, tier = i / MainMenu.TierSize;
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -446,6 +438,7 @@ public static class MainMenuScene
             lockIcon.RaycastTarget = false;
             b.Interactable = false;
             if (tier > 0) b.Owner.SetActive(false);
+            return b;
         }
 
         private UiButton Arrow(string name, Component parent, Sprite icon, Vector2 anchor, Vector2 at, string method)
@@ -547,14 +540,7 @@ public static class MainMenuScene
             note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 30));
             var claim = Button("Button_Claim", card, Go, "CLAIM", 36, nameof(MainMenu.ClaimDailyReward));
             claim.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(260, 76), new Vector2(0.5f, 0));
-            var ring = Ui.CreateImage("Focus", canvas, Cream, _look.Focus);
-            ring.Type = ImageType.Sliced;
-            ring.RaycastTarget = false;
-            ring.Owner.SetActive(false);
-            var focus = dim.Owner.AddComponent<KeyFocus>();
-            focus.ring = ring;
-            focus.first = claim;
-            focus.priority = 50;
+            KeyFocusFrame.Add(dim, claim, 50);
             dim.Owner.SetActive(false);
         }
     }

@@ -105,6 +105,8 @@ public sealed class KeyMapTests
         rig.Go();
         var advert = Ui.CreateCanvas("Advert", 500);
         advert.Modal = true;
+        // A modal canvas blocks only while it shows something.
+        Ui.CreateImage("Card", advert, Color.Black).Rect!.Stretch();
         rig.Host.Step();
         Assert.True(UiSystem.Find(rig.Director)!.InputBlocked);
 
