@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -16,6 +17,7 @@ internal sealed class AppOptions
     public int? Level { get; set; }
     public int? Bike { get; set; }
     public bool Autopilot { get; set; }
+    public bool TemporaryProgress { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -43,12 +45,14 @@ internal static class CommandLine
             (o, v) => { o.DataDir = v; return null; }),
         new("--asset-server", "URL", "fetch the game bundles from this server (default: serve them from the program itself)",
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
-        new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
-            (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--level", "N", $"play level N (0 is the first, {GameConstants.NumberOfLevels - 1} the last): sets the saved LevelSelected before starting",
+            (o, v) => LevelNumber(v, n => o.Level = n)),
         new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
-            (o, v) => WholeNumber(v, n => o.Bike = n)),
+            (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
+        new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
+            (o, _) => { o.TemporaryProgress = true; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -90,10 +94,20 @@ internal static class CommandLine
         return null;
     }
 
-    private static string? WholeNumber(string text, Action<int> set)
+    private static string? LevelNumber(string text, Action<int> set)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            return $"'{text}' is not a whole number";
+        int last = GameConstants.NumberOfLevels - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a level: give a whole number from 0 to {last}";
+        set(n);
+        return null;
+    }
+
+    private static string? BikeNumber(string text, Action<int> set)
+    {
+        int last = MainMenu.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
         set(n);
         return null;
     }

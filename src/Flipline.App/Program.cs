@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Flipline.Content;
-using Flipline.Content.GamePlay.Autopilot;
+using Flipline.Content.GamePlay;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Storage;
@@ -42,11 +42,15 @@ internal static class Program
             Log.Warning($"log file cannot be opened in {paths.StateDir}: {e.Message}");
         }
 
+        using var signals = new QuitSignals();
         try
         {
+            using var session = DataSession.Open(options, paths, out var refusal);
+            if (session is null) return NoticeScreen.Show(options, paths, "FLIPLINE IS ALREADY RUNNING", refusal!, signals);
+            paths = session.Paths;
             Log.Info($"Flipline {Version()} ({(options.Headless ? "headless" : "window")}): data {paths.DataDir}, " +
                 $"cache {paths.CacheDir}, state {paths.StateDir}, screenshots {paths.PicturesDir}");
-            return options.Headless ? RunHeadless(options, paths) : RunWindow(options, paths);
+            return options.Headless ? RunHeadless(options, paths, signals) : RunWindow(options, paths, signals);
         }
         finally
         {
@@ -54,7 +58,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions options, AppPaths paths)
+    private static int RunHeadless(AppOptions options, AppPaths paths, QuitSignals signals)
     {
         using var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
@@ -63,10 +67,8 @@ internal static class Program
         if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
 
         using var host = new HeadlessHost(director, 1f / 60f);
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Volatile.Write(ref stop, true); };
         long limit = options.Frames ?? long.MaxValue;
-        for (long i = 0; i < limit && !director.QuitRequested && !Volatile.Read(ref stop); i++) host.Step();
+        for (long i = 0; i < limit && !director.QuitRequested && !signals.Received; i++) host.Step();
         director.Quit();
         Log.Info($"ran {host.Frame} frames");
         return AutopilotExit(pilot, director) ?? ExitOk;
@@ -82,7 +84,7 @@ internal static class Program
         if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
-        var hook = AutopilotHook.Attach(director, Console.Out);
+        var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         return hook;
     }
@@ -97,7 +99,7 @@ internal static class Program
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(AppOptions options, AppPaths paths)
+    private static int RunWindow(AppOptions options, AppPaths paths, QuitSignals signals)
     {
         var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
@@ -124,7 +126,7 @@ internal static class Program
             AppSystems.AddWindowSystems(director);
             var pilot = PrepareLevel(director, options, linger: 2.5f);
             if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
+            signals.OnQuit(host.RequestClose);
             bool ok = host.Run();
             Log.Info($"ran {host.Frames} frames");
             return AutopilotExit(pilot, director) ?? (ok ? ExitOk : ExitFailed);

@@ -56,4 +56,29 @@ public sealed class AppStartTests : IDisposable
         Assert.Contains("asset server: http://127.0.0.1:9/", output);
         Assert.False(Directory.Exists(Path.Combine(remote, "cache", "served")));
     }
+
+    [Fact]
+    public void An_unwritable_cache_is_reported_and_no_server_the_program_did_not_open_is_asked()
+    {
+        var data = _temp.Sub("blocked");
+        File.WriteAllText(Path.Combine(data, "cache"), "a file where the cache folder should be");
+        // Whatever listens at the asset server's default address must not be asked for bundles.
+        System.Net.Sockets.TcpListener? stranger = null;
+        try
+        {
+            stranger = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(ContentDelivery.DefaultServerUrl).Port);
+            stranger.Start();
+        }
+        catch (System.Net.Sockets.SocketException) { stranger = null; }
+        try
+        {
+            var (code, output) = RunApp("--headless", "--frames", "120", "--scene", "GamePlay", "--data-dir", data);
+            Assert.True(code == 0, output);
+            Assert.Contains("cache folder", output);
+            Assert.Contains("cannot be written", output);
+            Assert.DoesNotContain("asset server: serving", output);
+            if (stranger is not null) Assert.False(stranger.Pending(), "the program connected to a server it did not open");
+        }
+        finally { stranger?.Stop(); }
+    }
 }

@@ -166,7 +166,7 @@ public sealed class Director : IDisposable
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].OnStage(stage); }
-            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} failed in {stage}: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"{_systems[i].GetType().Name} failed in {stage}", e); }
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class Director : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"physics step failed: {e.GetType().Name}: {e.Message}");
+                Log.Exception($"physics step failed", e);
             }
             finally { Clock.InPhysicsStep = false; }
         }
@@ -222,7 +222,7 @@ public sealed class Director : IDisposable
     internal void Report(Behaviour b, string callback, Exception e)
     {
         var name = b.IsAttached ? b.Owner.Transform.PathName : "(detached)";
-        Log.Error($"{b.GetType().Name}.{callback} on '{name}' failed: {e.GetType().Name}: {e.Message}");
+        Log.Exception($"{b.GetType().Name}.{callback} on '{name}' failed", e);
     }
 
     private void FlushStarts()
@@ -429,13 +429,13 @@ public sealed class Director : IDisposable
             _frameList.Remove(b);
             _afterFrameList.Remove(b);
             _physicsList.Remove(b);
-            if (!objectActive) Routines.StopAll(b);
+            if (!objectActive) RoutineScheduler.StopAll(b);
             try { b.CallOnHidden(); }
             catch (Exception e) { Report(b, "OnHidden", e); }
         }
         else if (!objectActive)
         {
-            Routines.StopAll(b);
+            RoutineScheduler.StopAll(b);
         }
     }
 
@@ -469,7 +469,8 @@ public sealed class Director : IDisposable
 
     // ---- contacts and inverse kinematics, called by engine systems ----------------------
 
-    internal static void SendTriggerEntered(SceneObject target, Collider other)
+    /// <summary>Calls the trigger-entry handlers of <paramref name="target"/>'s live behaviours, as a trigger contact would.</summary>
+    public static void SendTriggerEntered(SceneObject target, Collider other)
     {
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -567,7 +568,7 @@ public sealed class Director : IDisposable
         if (c is Behaviour b && director is not null)
         {
             director.Refresh(b);
-            director.Routines.StopAll(b);
+            RoutineScheduler.StopAll(b);
             if (b.CreatedFlag)
             {
                 try { b.CallOnDestroyed(); }
@@ -575,7 +576,7 @@ public sealed class Director : IDisposable
             }
         }
         try { c.OnDetached(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{owner.Name}' failed to detach: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"{c.GetType().Name} on '{owner.Name}' failed to detach", e); }
         owner.RemoveComponentRaw(c);
     }
 
@@ -598,7 +599,7 @@ public sealed class Director : IDisposable
         foreach (var c in obj.Components)
         {
             try { c.OnDetached(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed to detach: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"{c.GetType().Name} on '{obj.Name}' failed to detach", e); }
         }
         foreach (var child in obj.Transform.ChildList) DetachComponents(child.Owner);
     }

@@ -3,35 +3,9 @@ using Flipline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Flipline.Engine.Physics;
-
-/// <summary>A new contact between two solid colliders, as reported to behaviours.</summary>
-public sealed class Collision
-{
-    /// <summary>The other object's collider.</summary>
-    public required Collider Collider { get; init; }
-
-    /// <summary>The receiver's own collider that was touched.</summary>
-    public Collider? ThisCollider { get; init; }
-
-    /// <summary>The object that owns the other collider.</summary>
-    public SceneObject Other => Collider.Owner;
-
-    /// <summary>The other collider's body, or null when it is static.</summary>
-    public RigidBody? Body => Collider.AttachedRigidBody;
-
-    /// <summary>A world point of the contact.</summary>
-    public Vector3 Point { get; init; }
-
-    /// <summary>Contact normal in world space, pointing towards the receiver.</summary>
-    public Vector3 Normal { get; init; }
-
-    /// <summary>Velocity of the other body relative to the receiver at the contact, just before they met.</summary>
-    public Vector3 RelativeVelocity { get; init; }
-}
 
 /// <summary>
 /// Follows which collider pairs touch (a pair may touch through many shape pairs, such as a body
@@ -63,7 +37,7 @@ internal sealed class ContactTracker
 
     private static long TriggerKey(Collider trigger, Collider other) => ((long)trigger.Id << 32) | (uint)other.Id;
 
-    // ---- solid contacts -------------------------------------------------------------
+    // Solid contacts.
 
     public void OnBeginCollide(Arbiter arbiter)
     {
@@ -162,7 +136,7 @@ internal sealed class ContactTracker
         });
     }
 
-    // ---- triggers -------------------------------------------------------------------
+    // Triggers.
 
     /// <summary>Finds this step's trigger overlaps; pairs whose bodies all sleep keep their state.</summary>
     public void UpdateTriggers(IReadOnlyList<RigidBody> bodies, IReadOnlyList<Collider> staticTriggers, DynamicTree sensors, DynamicTree shapes, long step)
@@ -272,7 +246,7 @@ internal sealed class ContactTracker
     private static bool StillPlaced(Collider c, ColliderMode mode) => c.Mode != ColliderMode.None && c.Mode == mode && c.IsAttached;
 
     /// <summary>Moved in this step, so its overlaps are tested again rather than carried over.</summary>
-    private bool Awake(RigidBody? body) => body is not null && body.JBody is not null && body.MovedAt == _step;
+    private bool Awake(RigidBody? body) => body is not null && body.JBody is not null && body.Solver.MovedAt == _step;
 
     private long _step;
 
@@ -290,7 +264,7 @@ internal sealed class ContactTracker
     /// <summary>Was this pair overlapping after the last step (for tests and queries).</summary>
     public bool IsOverlapping(Collider trigger, Collider other) => _overlaps.ContainsKey(TriggerKey(trigger, other));
 
-    // ---- dispatch -------------------------------------------------------------------
+    // Dispatch.
 
     /// <summary>Sends the step's trigger exits, entries and new collisions to the behaviours.</summary>
     public void Dispatch()
@@ -355,37 +329,4 @@ internal sealed class ContactTracker
         if (receiver.Mode == ColliderMode.BodyPart && body is not null && body.IsAttached && body.Owner != owner)
             Director.SendCollisionBegan(body.Owner, collision);
     }
-}
-
-/// <summary>A trigger's shape in the sensor tree: placed in world space, tested against bodies after each step.</summary>
-internal sealed class Sensor : IDynamicTreeProxy, IRayCastable
-{
-    public readonly Collider Collider;
-    public readonly RigidBodyShape Shape;
-    public JVector Position;
-    public JQuaternion Orientation = JQuaternion.Identity;
-    /// <summary>A static trigger that code moved since the last overlap test.</summary>
-    public bool Moved;
-    private JBoundingBox _box;
-
-    public Sensor(Collider collider, RigidBodyShape shape)
-    {
-        Collider = collider;
-        Shape = shape;
-    }
-
-    public void Place(Vector3 position, Quaternion rotation)
-    {
-        Position = PMath.ToJitter(position);
-        Orientation = PMath.ToJitter(rotation);
-        Shape.CalculateBoundingBox(Orientation, Position, out _box);
-    }
-
-    public int NodePtr { get; set; }
-    public JVector Velocity => JVector.Zero;
-    public JBoundingBox WorldBoundingBox => _box;
-    public int SetIndex { get; set; } = -1;
-
-    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
-        NarrowPhase.RayCast(Shape, Orientation, Position, origin, direction, out lambda, out normal);
 }

@@ -53,20 +53,24 @@ public sealed class AssetsLoadingScript : Behaviour
     /// <summary>The loaded game bundle; it stays loaded across scenes until the download runs again.</summary>
     public static Bundle? assetBundle
     {
-        get => Director.Current is { } d ? Held.For(d).Bundle : null;
+        get => Director.Current is { } d ? RunState<Held>.For(d).Bundle : null;
         set
         {
             var d = Director.Current ?? throw new InvalidOperationException("no director is running");
-            Held.For(d).Bundle = value;
+            RunState<Held>.For(d).Bundle = value;
         }
     }
 
     public const string FirstTimeKey = "IsFirsttime";
+
+    /// <summary>Saved text: the hash of the last game bundle that loaded completely, played offline when the saved hash has no copy.</summary>
+    public const string LastCompleteKey = "LastCompleteBundleHash";
     private const float RetryDelay = 2f;
 
     private static readonly WaitSeconds FillStep = new(0.1f);
 
     private int _run;
+    private float _closingDelay = 1f;
     private int _shownPercent = -1;
     private BundleRequest? _fetch;
     private TextRequest? _version;
@@ -162,7 +166,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (!delivery.IsReachable)
             {
                 CancelWork();
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                 yield break;
             }
             yield return null;
@@ -171,10 +175,10 @@ public sealed class AssetsLoadingScript : Behaviour
         _fetch = null;
         if (fetch.Bundle is not { } gameBundle)
         {
-            if (fetch.IsNetworkError)
+            if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
             }
             else
             {
@@ -194,9 +198,18 @@ public sealed class AssetsLoadingScript : Behaviour
     {
         assetBundle = bundle;
         sceneNames.AddRange(bundle.ScenePaths);
+        if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
         Progress.SetInt(FirstTimeKey, 1);
+        // Playable, but progress will not be kept: say so long enough to be read.
+        if (FolderCheck.For(Director).First is not null)
+        {
+            SetMessage(Explained(""));
+            _closingDelay = 4f;
+        }
         StartDisclaimer();
     }
+
+    private static ContentHash LastCompleteHash() => ContentHash.Parse(Progress.GetString(LastCompleteKey, ""));
 
     private static ContentHash SavedHash() => ContentHash.Parse(Progress.GetString(APPCONSTANTS.AS_BUNDLE_HASH, APPCONSTANTS.AS_BUNDLE_HASH_DEF_VAL));
 
@@ -210,13 +223,20 @@ public sealed class AssetsLoadingScript : Behaviour
         return CachedOrRetry(run, APPCONSTANTS.DOWNLOAD_FAILED_MSG, "no cached game bundle to use");
     }
 
-    /// <summary>The cached game bundle of the saved hash, or <paramref name="message"/> and a new try in 2 s.</summary>
+    /// <summary>
+    /// The cached game bundle of the saved hash — or, after an update that broke off, the last
+    /// complete one — else <paramref name="message"/> and a new try in 2 s.
+    /// </summary>
     private IEnumerator CachedOrRetry(int run, string message, string cause)
     {
         var saved = SavedHash();
-        if (!saved.IsZero)
+        var lastComplete = LastCompleteHash();
+        var delivery = ContentDelivery.For(Director);
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            var cached = _fetch = ContentDelivery.For(Director).FetchBundle(APPCONSTANTS.SERVER_URL + APPCONSTANTS.AS_BUNDLE_NAME, saved);
+            var hash = attempt == 0 ? saved : lastComplete;
+            if (hash.IsZero || (attempt == 1 && hash == saved)) continue;
+            var cached = _fetch = delivery.FetchBundle(APPCONSTANTS.SERVER_URL + APPCONSTANTS.AS_BUNDLE_NAME, hash);
             while (!cached.IsDone)
             {
                 yield return null;
@@ -228,13 +248,26 @@ public sealed class AssetsLoadingScript : Behaviour
             cached.Dispose();
             if (bundle is not null)
             {
+                // An update that broke off: the bundle before it is still whole in the cache.
+                if (attempt == 1) Log.Info($"no cached game bundle {saved}; playing the last complete one, {hash}");
                 BundleReady(bundle);
                 yield break;
             }
-            cause += $": {error}";
+            cause += $" ({hash}: {error})";
         }
         Log.Info($"{cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(message);
+        ShowMessageAndRetry(Explained(message));
+    }
+
+    /// <summary>
+    /// A folder the program cannot write, or a missing asset server, explains a failure better
+    /// than the network does; otherwise <paramref name="message"/>.
+    /// </summary>
+    private string Explained(string message)
+    {
+        if (FolderCheck.For(Director).First is { } folder) return APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG.Replace("{0}", folder, StringComparison.Ordinal);
+        if (ContentDelivery.For(Director).NoServerReason is { } reason) return APPCONSTANTS.NO_ASSET_SERVER_MSG.Replace("{0}", reason, StringComparison.Ordinal);
+        return message;
     }
 
     private void ShowMessageAndRetry(string message)
@@ -256,7 +289,7 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private IEnumerator Start_Disclaimer()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(_closingDelay);
         StartLoading();
         yield return Wait.Seconds(5f);
     }
@@ -330,6 +363,5 @@ public sealed class AssetsLoadingScript : Behaviour
     private sealed class Held
     {
         public Bundle? Bundle;
-        public static Held For(Director d) => d.GetOrCreateService(_ => new Held());
     }
 }

@@ -3,7 +3,6 @@ using Flipline.Engine.Platform;
 namespace Flipline.Game.Tests.FrontEnd;
 
 /// <summary>The daily reward, once per local calendar day, and the store links.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class DailyRewardTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Flipline.Game.Tests.FrontEnd;
 
 /// <summary>The garage of the main menu: prices, purchases, ownership, which bikes can be ridden.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class GarageTests
 {
     private static MenuRig InGarage(int coins, int rideable = 4, Action<Engine.Storage.SavedProgress>? more = null)

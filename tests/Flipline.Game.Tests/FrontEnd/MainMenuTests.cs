@@ -4,7 +4,6 @@ using Flipline.Engine.Input;
 namespace Flipline.Game.Tests.FrontEnd;
 
 /// <summary>The main menu scene as built for the program: its panels, level cards, tiers and mode choice.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class MainMenuTests
 {
     [Fact]
