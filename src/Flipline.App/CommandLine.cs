@@ -15,6 +15,7 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
     public bool TemporaryProgress { get; set; }
 
@@ -32,7 +33,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
+        new("--scene", "NAME", "start in this scene (default: the splash, which leads through the download to the main menu)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
@@ -46,6 +47,8 @@ internal static class CommandLine
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
         new("--level", "N", $"play level N (0 is the first, {GameConstants.NumberOfLevels - 1} the last): sets the saved LevelSelected before starting",
             (o, v) => LevelNumber(v, n => o.Level = n)),
+        new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
+            (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
         new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
@@ -96,6 +99,15 @@ internal static class CommandLine
         int last = GameConstants.NumberOfLevels - 1;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
             return $"'{text}' is not a level: give a whole number from 0 to {last}";
+        set(n);
+        return null;
+    }
+
+    private static string? BikeNumber(string text, Action<int> set)
+    {
+        int last = MainMenu.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
         set(n);
         return null;
     }
