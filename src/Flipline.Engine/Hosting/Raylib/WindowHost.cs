@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
         _clear = new RColor(c.R8, c.G8, c.B8, c.A8);
 
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        DisplayLoss.Install(() => director.GetService<Storage.SavedProgress>()?.Flush());
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
