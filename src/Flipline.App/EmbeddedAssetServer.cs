@@ -81,11 +81,11 @@ internal sealed class EmbeddedAssetServer : IDisposable
                 && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_STRING))
                 && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME)))
                 return null;
-            var built = GameBundles.BuildFromContent(out bool placeholder);
+            var built = GameBundles.BuildFromContent();
             var written = GameBundles.WriteTo(folder, built);
             File.WriteAllText(stampPath, stamp);
             Log.Info($"bundles built in {folder}: gameplay {built.GameBundleHash} ({built.GameBundle.Length} bytes)" +
-                (written.Count == 0 ? ", unchanged" : "") + (placeholder ? "; the gameplay scene is still the placeholder" : ""));
+                (written.Count == 0 ? ", unchanged" : ""));
             return null;
         }
         catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)

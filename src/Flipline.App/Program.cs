@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Flipline.Content;
-using Flipline.Content.GamePlay.Autopilot;
+using Flipline.Content.GamePlay;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Storage;
@@ -83,7 +83,7 @@ internal static class Program
         director.MakeCurrent();
         if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (!options.Autopilot) return null;
-        var hook = AutopilotHook.Attach(director, Console.Out);
+        var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         return hook;
     }
@@ -144,7 +144,7 @@ internal static class Program
 
     private static bool StartScene(Director director, string? requested)
     {
-        // Until the main menu exists, the loading scene goes on to the level in the saved LevelSelected.
+        // With no main menu at build position 2, the loading scene goes on to the level in the saved LevelSelected.
         if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
             LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
         var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));

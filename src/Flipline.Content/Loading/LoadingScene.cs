@@ -11,7 +11,7 @@ public sealed class LoadingSceneSettings
     /// <summary>A scene to load by name instead of the main menu's build position (empty: the build position).</summary>
     public string NextScene { get; set; } = "";
 
-    public static LoadingSceneSettings For(Director director) => director.GetOrCreateService(_ => new LoadingSceneSettings());
+    public static LoadingSceneSettings For(Director director) => RunState<LoadingSceneSettings>.For(director);
 }
 
 /// <summary>

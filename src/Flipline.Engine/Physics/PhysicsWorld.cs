@@ -13,7 +13,7 @@ namespace Flipline.Engine.Physics;
 /// The physics of one director, over a Jitter2 world: it keeps the bodies and colliders of the
 /// scene objects in step with the simulation, runs one world step per fixed step (after the
 /// behaviours' physics step), then reports trigger and collision contacts. Get it with
-/// <see cref="Of"/>; the first rigid body or collider creates it.
+/// <see cref="For"/>; the first rigid body or collider creates it.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 {

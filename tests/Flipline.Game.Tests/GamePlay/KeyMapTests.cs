@@ -5,7 +5,6 @@ using Flipline.Engine.UI;
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>The keyboard and the gamepad press the same on-screen buttons the mouse does, and nothing while an advert holds the input.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class KeyMapTests
 {
     public enum Control { Throttle, Brake, Left, Right }
@@ -105,6 +104,7 @@ public sealed class KeyMapTests
         rig.Go();
         var advert = Ui.CreateCanvas("Advert", 500);
         advert.Modal = true;
+        Ui.CreateRect("Card", advert);
         rig.Host.Step();
         Assert.True(UiSystem.Find(rig.Director)!.InputBlocked);
 
@@ -115,6 +115,6 @@ public sealed class KeyMapTests
 
         advert.Owner.SetActive(false);
         rig.Host.RunFrames(2);
-        Assert.Equal(1f / 1.112f, rig.Hub.Vertical, 4);
+        Assert.Equal(0.8993f, rig.Hub.Vertical, 4);
     }
 }
