@@ -249,8 +249,8 @@ public sealed class AssetsLoadingScript : Behaviour
     /// </summary>
     private string Explained(string message)
     {
-        if (FolderCheck.For(Director).First is { } folder) return string.Format(System.Globalization.CultureInfo.InvariantCulture, APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG, folder);
-        if (ContentDelivery.For(Director).NoServerReason is { } reason) return string.Format(System.Globalization.CultureInfo.InvariantCulture, APPCONSTANTS.NO_ASSET_SERVER_MSG, reason);
+        if (FolderCheck.For(Director).First is { } folder) return APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG.Replace("{0}", folder, StringComparison.Ordinal);
+        if (ContentDelivery.For(Director).NoServerReason is { } reason) return APPCONSTANTS.NO_ASSET_SERVER_MSG.Replace("{0}", reason, StringComparison.Ordinal);
         return message;
     }
 
