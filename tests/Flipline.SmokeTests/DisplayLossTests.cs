@@ -35,14 +35,20 @@ public sealed class DisplayLossTests : IDisposable
         foreach (var a in new[] { AppProcess.AppDll, "--level", "3", "--data-dir", _dir }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Display;
         using var process = Process.Start(start)!;
-        var stderr = new StringBuilder();
+        var stderr = new StringBuilder(); // both streams, in arrival order
         var running = new TaskCompletionSource();
-        process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("asset server", StringComparison.Ordinal) == true) running.TrySetResult(); };
+        // The sound device is opened once the window is up.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            if (e.Data.Contains("audio output", StringComparison.Ordinal)) running.TrySetResult();
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        await Task.Delay(1500);
+        await Task.Delay(1000);
         display.Cut();
         using (var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
         {
