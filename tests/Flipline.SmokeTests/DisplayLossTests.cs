@@ -47,7 +47,9 @@ public sealed class DisplayLossTests : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var exited = process.WaitForExitAsync();
+        if (await Task.WhenAny(running.Task, exited, Task.Delay(TimeSpan.FromSeconds(90))) != running.Task)
+            lock (stderr) Assert.Fail($"the window did not come up\n{stderr}");
         await Task.Delay(1000);
         display.Cut();
         using (var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(30)))

@@ -51,7 +51,7 @@ internal sealed class FlakyDisplay : IDisposable
         })!;
         xvfb.BeginErrorReadLine();
         xvfb.BeginOutputReadLine();
-        for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{xvfbNumber}"); i++) await Task.Delay(50);
+        for (int i = 0; i < 400 && !File.Exists($"/tmp/.X11-unix/X{xvfbNumber}"); i++) await Task.Delay(50);
         return new FlakyDisplay(xvfb, xvfbNumber, xvfbNumber + 1, forwarded);
     }
 
