@@ -81,4 +81,29 @@ public sealed class AppStartTests : IDisposable
         }
         finally { stranger?.Stop(); }
     }
+
+    [Fact]
+    public void Levels_are_ridden_one_after_another_in_one_process_with_a_line_each()
+    {
+        var (code, output) = RunApp("--headless", "--levels", "1,0", "--data-dir", _temp.Sub("batch"));
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n').Where(l => l.StartsWith("autopilot: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("autopilot: level 1 complete in ", lines[0]);
+        Assert.StartsWith("autopilot: level 0 complete in ", lines[1]);
+    }
+
+    [Theory]
+    [InlineData("3-1", "runs backwards")]
+    [InlineData("0-", "is not a list of levels")]
+    [InlineData("a", "is not a list of levels")]
+    [InlineData("0,,2", "is not a list of levels")]
+    [InlineData("0-99999", "more than")]
+    public void A_bad_level_list_is_refused_with_the_usage(string list, string reason)
+    {
+        var (code, output) = RunApp("--headless", "--levels", list);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, output);
+        Assert.Contains("Usage:", output);
+    }
 }
