@@ -111,7 +111,7 @@ internal static class CommandLine
 
     private static string? BikeNumber(string text, Action<int> set)
     {
-        int last = MainMenu.BikeCount - 1;
+        int last = Content.GamePlay.GamePlayScene.BikeCount - 1;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
             return $"'{text}' is not a bike: give a whole number from 0 to {last}";
         set(n);
