@@ -25,6 +25,7 @@ public sealed partial class BikeControl
 
     // The controller's own per-wheel drive state, kept apart from the collider's.
     private readonly float[] _previousMotor = new float[2];
+    private controlHub? _hub;
 
     protected override void OnPhysicsStep()
     {
@@ -187,6 +188,13 @@ public sealed partial class BikeControl
 
         // 12.
         EngineSound();
+
+        // The level reads the bike's speed (km/h, one decimal) and crash from the hub, whichever bike it is.
+        if (_hub is not null)
+        {
+            _hub.bikeSpeed = MathF.Round(speed / SpeedFactor * 36f) * 0.1f;
+            _hub.crashed = crash;
+        }
     }
 
     // ---- input ----------------------------------------------------------------------------
@@ -317,8 +325,8 @@ public sealed partial class BikeControl
         if (!s.automaticGear && activeControl)
         {
             var input = Director.Input;
-            if (input.GetKeyDown(Key.PageUp)) ShiftUp();
-            if (input.GetKeyDown(Key.PageDown)) ShiftDown();
+            if (input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.DpadUp)) ShiftUp();
+            if (input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.DpadDown)) ShiftDown();
         }
 
         steer2 = MathTools.LerpAngle(steer2, -steer * s.maxSteerAngle, 10f * dt);
