@@ -18,6 +18,8 @@ public static class ContentCatalog
     private static readonly SceneSource[] ByNameOnly =
     {
         ShowcaseScene.Source,
+        Motorbikes.MotorbikeYard.Source,
+        Motorbikes.MotorbikeYard.NightSource,
     };
 
     /// <summary>

@@ -164,7 +164,6 @@ public static class MotorbikeModel
             f.EmissionRate = 0f;
             f.StartLifetime = 0.25f;
             f.ConeAngle = 8f;
-            f.Material = Additive(style.Name + " Flame");
         }
 
         var smoke = new SceneObject("Smoke", t);
@@ -195,7 +194,6 @@ public static class MotorbikeModel
         fire.EmissionRate = 90f;
         fire.Looping = false;
         fire.Duration = 1.2f;
-        fire.Material = Additive(style.Name + " Fire");
         fire.Seed = style.Seed + 7;
         var blastLight = explosion.AddComponent<Light>();
         blastLight.Color = new Color(1f, 0.55f, 0.2f);
@@ -507,15 +505,6 @@ public static class MotorbikeModel
         e.MaxParticles = 200;
         return e;
     }
-
-    private static Material Additive(string name) => new(name, Color.White)
-    {
-        Texture = Texture.SoftDisc(64),
-        Transparent = true,
-        Additive = true,
-        Lit = false,
-        DoubleSided = true,
-    };
 
     private static Transform View(string name, Transform parent, Vector3 at, Vector3 euler)
     {
