@@ -81,11 +81,12 @@ internal static class Program
     private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
     {
         director.MakeCurrent();
-        if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
         var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
+        foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
         return hook;
     }
 

@@ -17,9 +17,10 @@ public static class ContentCatalog
     };
 
     private static readonly SceneSource[] ByNameOnly =
-    {
+    [
         ShowcaseScene.Source,
-    };
+        .. Bikes.StuntYard.Sources(),
+    ];
 
     /// <summary>
     /// Written into the game bundle by the bundler and never registered locally, so the program
