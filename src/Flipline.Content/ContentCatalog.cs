@@ -13,12 +13,15 @@ public static class ContentCatalog
     {
         SplashScene.Source,
         LoadingScene.Source,
+        Menu.MainMenuScene.Source,
     };
 
     private static readonly SceneSource[] ByNameOnly =
     [
         ShowcaseScene.Source,
         .. Bikes.StuntYard.Sources(),
+        Motorbikes.MotorbikeYard.Source,
+        Motorbikes.MotorbikeYard.NightSource,
     ];
 
     /// <summary>

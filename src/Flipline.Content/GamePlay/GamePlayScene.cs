@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Content.Bikes;
+using Flipline.Content.Motorbikes;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
@@ -26,7 +27,7 @@ public static class GamePlayScene
     public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
 
     /// <summary>How many bikes the scene's bike list holds, in garage order.</summary>
-    public static int BikeCount => StuntBikes.Specs.Count;
+    public static int BikeCount => BikeLineup.FirstMotorbike + 2;
 
     private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
 
@@ -86,6 +87,7 @@ public static class GamePlayScene
         for (int i = 0; i < Levels.Count; i++) levels.Add(LevelBuilder.Build(scene, i, LayoutOf(i), look));
 
         var stuntBikes = StuntBikes.Build(scene);
+        foreach (var stuntBike in stuntBikes) BikeLineup.AddDormantControl(stuntBike);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 4, -7);
@@ -109,9 +111,10 @@ public static class GamePlayScene
         var pause = controllerObject.AddComponent<PauseShell>();
         var start = controllerObject.AddComponent<LevelStart>();
         var keys = controllerObject.AddComponent<GamePlayKeyMap>();
+        var quit = controllerObject.AddComponent<ExitDialogOpener>();
 
         var hud = new GamePlayHud(look, g);
-        hud.Build(pause, start, LevelCards);
+        hud.Build(pause, start, LevelCards, quit);
 
         for (int i = 0; i < levels.Count; i++)
         {
@@ -125,6 +128,7 @@ public static class GamePlayScene
             });
         }
         g.Bikes.AddRange(stuntBikes);
+        BikeLineup.AddMotorbikes(scene, g, hud, look, cameraObject, controllerObject);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;
@@ -169,6 +173,7 @@ public static class GamePlayScene
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
 
+        ExitDialog.Add(scene);
         NameAssetsApart(scene);
     }
 
@@ -187,7 +192,7 @@ public static class GamePlayScene
                 var tone = Color.Lerp(GamePlayLook.Grass, GamePlayLook.GrassDark, (x % 2) * 0.6f + (float)noise.NextDouble() * 0.4f);
                 m.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), tone);
             }
-        var ground = new SceneObject("Ground", scene);
+        var ground = new SceneObject("Ground", scene) { Tag = MotorbikeLineup.GrassTag };
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = m.ToMesh("GamePlay Ground");
         renderer.Material = new Material("GamePlay Ground", Color.White);
