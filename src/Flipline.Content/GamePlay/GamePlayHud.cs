@@ -277,10 +277,10 @@ internal sealed class GamePlayHud
             Cell(keys, key, 225, 170, y, colour);
             Cell(keys, pad, 400, 240, y, colour);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -190, 200, pause, nameof(PauseShell.ResumeButtonPressed));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, 0, 160, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 150, 120, _g, nameof(Gameplay.HomeClicked));
-        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 28, 270, 100, quit, nameof(ExitDialogOpener.Open));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -212, 190, pause, nameof(PauseShell.ResumeButtonPressed));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, -22, 160, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 128, 120, _g, nameof(Gameplay.HomeClicked));
+        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 28, 253, 110, quit, nameof(ExitDialogOpener.Open));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 
