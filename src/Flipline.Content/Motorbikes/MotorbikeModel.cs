@@ -22,7 +22,8 @@ public sealed record MotorbikeStyle(
     float EngineHz,
     int Seed,
     float Mass = MotorbikeModel.Mass,
-    float Power = MotorbikeModel.BikePower);
+    float Power = MotorbikeModel.BikePower,
+    bool ManualGearbox = false);
 
 /// <summary>
 /// Builds a geared motorbike from procedural meshes: the root carries the rigid body, the
@@ -306,6 +307,7 @@ public static class MotorbikeModel
         s.brakePower = BrakePower;
         s.shiftCentre = new Vector3(0f, -0.6f, 0f);
         s.stiffness = Grip;
+        s.automaticGear = !style.ManualGearbox;
 
         root.AddComponent<BikeCrashEffects>().bike = control;
 
