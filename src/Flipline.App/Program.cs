@@ -81,10 +81,12 @@ internal static class Program
     private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
     {
         director.MakeCurrent();
-        if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
         var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
+        foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
         return hook;
     }
 
@@ -138,15 +140,12 @@ internal static class Program
         }
     }
 
-    /// <summary>A level or its autopilot skips the splash and goes straight to the level (through the download).</summary>
+    /// <summary>A level, a bike or the autopilot skips the splash and the menu and goes straight to the level (through the download).</summary>
     private static string? StartSceneFor(AppOptions options) =>
-        options.Scene ?? (options.Autopilot || options.Level is not null ? GameConstants.GamePlayScene : null);
+        options.Scene ?? (options.Autopilot || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
 
     private static bool StartScene(Director director, string? requested)
     {
-        // With no main menu at build position 2, the loading scene goes on to the level in the saved LevelSelected.
-        if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
-            LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
         var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));
         if (name is null)
         {

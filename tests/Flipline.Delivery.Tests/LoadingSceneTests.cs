@@ -216,8 +216,9 @@ public sealed class LoadingSceneTests : IDisposable
         using (var broken = new LoadingRig(_temp.Path, server.BaseAddress.AbsoluteUri))
         {
             broken.PressDownload();
-            Assert.True(broken.Run(() => broken.Message == Failed));
-            broken.RunFor(0.1);
+            // The server answered but its bundle broke off: the last complete bundle is played at once.
+            Assert.True(broken.Run(() => broken.Bundle is not null || broken.Message == Failed), "the broken update did nothing");
+            Assert.Equal(Hash, broken.Bundle?.Hash);
             Assert.Equal(newer.ToString(), broken.SavedHash);
         }
         server.Dispose();
@@ -227,6 +228,24 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.True(rig.Run(() => rig.Bundle is not null || rig.Message == NoInternet), "the offline start did nothing");
         Assert.NotNull(rig.Bundle);
         Assert.Equal(Hash, rig.Bundle!.Hash);
+    }
+
+    [Theory]
+    [InlineData("AssetBundles", Fault.ServerError)]
+    [InlineData("AssetBundles", Fault.NotFound)]
+    [InlineData("AssetBundles", Fault.Truncated)]
+    public void A_server_error_after_a_download_plays_the_cached_bundle_instead_of_retrying(string file, Fault fault)
+    {
+        DownloadOnce(Serve());
+        var server = new FaultServer(Shared.Built.Files);
+        _cleanup.Add(server);
+        server.Faults[file] = fault;
+        var rig = Rig(server.BaseAddress.AbsoluteUri, withMainMenu: true);
+        rig.PressDownload();
+        Assert.True(rig.Run(() => rig.Bundle is not null || rig.Messages.Count > 0), "the start did nothing");
+        Assert.Equal(Hash, rig.Bundle?.Hash);
+        Assert.True(rig.Run(() => rig.Director.ActiveScene.Name == LoadingRig.MainMenuStandIn), "the menu did not follow");
+        Assert.DoesNotContain(rig.Messages, m => m.Text == Failed);
     }
 
     [Theory]
