@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Content.Bikes;
+using Flipline.Content.Motorbikes;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
@@ -88,6 +89,7 @@ public static class GamePlayScene
         // count every pass twice.
         var frame = bike.GetComponentsInChildren<Collider>(includeInactive: true).FirstOrDefault();
         if (frame is not null) frame.Owner.Tag = GameConstants.PlayerTag;
+        BikeLineup.AddDormantControl(bike);
         bike.SetActive(false);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
@@ -109,9 +111,10 @@ public static class GamePlayScene
         var pause = controllerObject.AddComponent<PauseShell>();
         var start = controllerObject.AddComponent<LevelStart>();
         var keys = controllerObject.AddComponent<GamePlayKeyMap>();
+        var quit = controllerObject.AddComponent<ExitDialogOpener>();
 
         var hud = new GamePlayHud(look, g);
-        hud.Build(pause, start, LevelCards);
+        hud.Build(pause, start, LevelCards, quit);
 
         for (int i = 0; i < levels.Count; i++)
         {
@@ -125,6 +128,7 @@ public static class GamePlayScene
             });
         }
         g.Bikes.Add(bike);
+        BikeLineup.AddBikeCamera(cameraObject, g.Bikes, controllerObject);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;
@@ -166,6 +170,7 @@ public static class GamePlayScene
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
 
+        ExitDialog.Add(scene);
         NameAssetsApart(scene);
     }
 

@@ -23,7 +23,9 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is Sensor sensor) return _queryTriggers && (_queryMask & (1 << sensor.Collider.LayerNow)) != 0;
+        if (proxy is Sensor sensor)
+            return _queryTriggers && (_queryMask & (1 << sensor.Collider.LayerNow)) != 0
+                && (_queryExclude is null || sensor.Collider.Body?.JBody != _queryExclude);
         if (proxy is not RigidBodyShape shape || proxy is not IColliderShape tagged) return false;
         if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
         return (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
@@ -61,6 +63,18 @@ public sealed partial class PhysicsWorld
         if (_disposed || !CheckRay(origin, direction, maxDistance, out var unit)) return false;
         EnsureStructure();
         return RaycastCore(origin, unit, maxDistance, layerMask, hitTriggers, null, out hit);
+    }
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, out RayHit, float, int, bool)"/> that passes through every
+    /// collider of <paramref name="ignore"/>: a body looking ahead of itself does not see its own parts.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, RigidBody? ignore, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_disposed || !CheckRay(origin, direction, maxDistance, out var unit)) return false;
+        EnsureStructure();
+        return RaycastCore(origin, unit, maxDistance, layerMask, hitTriggers, ignore?.JBody, out hit);
     }
 
     internal bool RaycastCore(Vector3 origin, Vector3 unit, float maxDistance, int layerMask, bool hitTriggers, JBody? exclude, out RayHit hit)
