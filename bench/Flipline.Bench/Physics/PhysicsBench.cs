@@ -16,7 +16,7 @@ namespace Flipline.Bench;
 /// Physics step cost, side by side: (a) a bike (body and two wheel colliders) on a 20,000-triangle
 /// track with 200 loose props (clear of the bike's path) through our layer; (b) the same bodies and shapes stepped by a bare
 /// Jitter2 world with hand-written suspension forces. Blocks of the two alternate in one run.
-/// Arguments: [steps per block] [blocks].
+/// Arguments: [steps per block] [blocks] ["rest": only the rows with the props asleep].
 /// </summary>
 public static class PhysicsBench
 {
@@ -40,7 +40,9 @@ public static class PhysicsBench
         Log.ConsoleEnabled = false;
         Console.WriteLine($"track {Cells * Cells * 2} triangles, {Props} props, a bike on two wheels driving a circle; " +
                           $"{blocks} blocks of {steps} steps per side, interleaved, order alternating");
-        foreach (var (parked, awake, threads) in new[] { (true, false, false), (false, false, false), (true, false, true), (false, true, false), (false, true, true) })
+        bool restOnly = args.Length > 2 && args[2] == "rest";
+        var cases = new[] { (true, false, false), (false, false, false), (true, false, true), (false, true, false), (false, true, true) };
+        foreach (var (parked, awake, threads) in restOnly ? cases.Where(c => !c.Item2).ToArray() : cases)
         {
             using var ours = new OurScene(awake, threads, parked);
             using var bare = new BareScene(awake, threads, parked);
@@ -201,7 +203,7 @@ public static class PhysicsBench
         public double Step(int steps)
         {
             _host.Director.MakeCurrent();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
@@ -214,7 +216,7 @@ public static class PhysicsBench
                 jitter += StageTime(_world.JitterWorld);
                 Travelled += MathF.Abs(speed) * Dt;
             }
-            double seconds = sw.Elapsed.TotalSeconds;
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             JitterMicroseconds += jitter;
             TotalMicroseconds += seconds * 1e6;
             Steps += steps;
@@ -278,7 +280,7 @@ public static class PhysicsBench
 
         public double Step(int steps)
         {
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
@@ -292,7 +294,7 @@ public static class PhysicsBench
             }
             JitterMicroseconds += jitter;
             Steps += steps;
-            return sw.Elapsed.TotalSeconds;
+            return Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
 
         private void HoldRoll()

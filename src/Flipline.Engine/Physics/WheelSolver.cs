@@ -43,6 +43,8 @@ internal static class WheelSolver
         public float Omega, Motor, Brake, StaticShare;
         public float SlipX, SlipY, StaticX, StaticY, StaticBrake;
         public float ForwardSlip, SidewaysSlip;
+        public WheelFrictionCurve Forward, Sideways;
+        public float PeakGrip;
         public Collider? Ground;
         public Jitter2.Dynamics.RigidBody? GroundBody;
     }
@@ -64,7 +66,8 @@ internal static class WheelSolver
         var invI = dynamic ? body.InverseInertiaWorld(rot) : Sym3.Zero;
 
         // 1. Geometry and ground.
-        bool stillWorld = world.JitterWorld.RigidBodies.ActiveCount <= 1;
+        // Nothing but this body awake: nothing else can have moved under its wheels.
+        bool stillWorld = world.JitterWorld.RigidBodies.ActiveCount <= (jb.IsActive ? 1 : 0);
         var jv = PMath.ToVector(jb.Velocity);
         var jw = PMath.ToVector(jb.AngularVelocity);
         for (int i = 0; i < wheels.Count; i++)
@@ -89,6 +92,10 @@ internal static class WheelSolver
             s.Brake = w.BrakeTorque;
             s.Spring = spring.Spring;
             s.Damper = spring.Damper;
+            // The curves are read once a step: the sub-steps use them many times.
+            s.Forward = w.ForwardFriction;
+            s.Sideways = w.SidewaysFriction;
+            s.PeakGrip = MathF.Max(s.Forward.Peak, s.Sideways.Peak);
             w.HardPoint = s.Top;
             w.UpAxis = s.Up;
             if (s.HasFrame)
@@ -167,7 +174,6 @@ internal static class WheelSolver
                 {
                     ref var s = ref states[i];
                     if (!s.Grounded || !s.HasFrame || s.Load <= 0 || s.StaticShare >= 1f) continue;
-                    var w = s.Wheel;
                     float share = 1f - s.StaticShare;
                     float r = s.Radius;
                     var vp = sv + Vector3.Cross(sw, s.ArmContact) - s.GroundVelocity;
@@ -176,9 +182,9 @@ internal static class WheelSolver
                     float d = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
                     float load = share * s.Load;
                     float slip = s.Omega * r - vx;
-                    float fx = load * w.ForwardFriction.Evaluate(slip / d);
-                    float fy = -load * w.SidewaysFriction.Evaluate(MathF.Atan2(vy, d));
-                    float peak = MathF.Max(w.ForwardFriction.Peak, w.SidewaysFriction.Peak) * load;
+                    float fx = load * s.Forward.Evaluate(slip / d);
+                    float fy = -load * s.Sideways.Evaluate(MathF.Atan2(vy, d));
+                    float peak = s.PeakGrip * load;
                     float mag = MathF.Sqrt(fx * fx + fy * fy);
                     if (mag > peak && mag > 0)
                     {
@@ -316,7 +322,7 @@ internal static class WheelSolver
                 return false;
             }
             float into = -Vector3.Dot(up, last.Hit.Normal);
-            if (into < -0.05f)
+            if (into < -0.05f && (mask & (1 << last.Hit.Collider.LayerNow)) != 0)
             {
                 float lambda = Vector3.Dot(last.Hit.Point - top, last.Hit.Normal) / into;
                 if (lambda >= 0 && lambda <= length)
@@ -385,7 +391,7 @@ internal static class WheelSolver
             // the ground holds the body; otherwise the brake gives what it has and the tyre rolls.
             float vx = Vector3.Dot(vp, s.Fwd);
             float brakeMax = s.StaticShare * s.Brake * dt;
-            float frictionMax = s.StaticShare * w.ForwardFriction.Peak * load * dt;
+            float frictionMax = s.StaticShare * s.Forward.Peak * load * dt;
             float dFriction, dBrake;
             if (brakeMax > 0)
             {
@@ -419,7 +425,7 @@ internal static class WheelSolver
         if (s.Ky > 1e-9f)
         {
             float cy = Vector3.Dot(vp, s.Side);
-            float max = s.StaticShare * w.SidewaysFriction.Peak * load * dt;
+            float max = s.StaticShare * s.Sideways.Peak * load * dt;
             float next = Math.Clamp(s.StaticY - cy / s.Ky, -max, max);
             float d = next - s.StaticY;
             s.StaticY = next;
