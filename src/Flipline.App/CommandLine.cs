@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Flipline.Engine.Rendering;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -15,7 +16,9 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
+    public bool TemporaryProgress { get; set; }
     /// <summary>--levels: ride these levels one after another in this process.</summary>
     public IReadOnlyList<int>? Levels { get; set; }
     /// <summary>--graphics: the picture-quality preset of the window.</summary>
@@ -35,7 +38,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
+        new("--scene", "NAME", "start in this scene (default: the splash, which leads through the download to the main menu)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
@@ -47,10 +50,14 @@ internal static class CommandLine
             (o, v) => { o.DataDir = v; return null; }),
         new("--asset-server", "URL", "fetch the game bundles from this server (default: serve them from the program itself)",
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
-        new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
-            (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--level", "N", $"play level N (0 is the first, {GameConstants.NumberOfLevels - 1} the last): sets the saved LevelSelected before starting",
+            (o, v) => LevelNumber(v, n => o.Level = n)),
+        new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
+            (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
+        new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
+            (o, _) => { o.TemporaryProgress = true; return null; }),
         new("--levels", "LIST", "ride these levels one after another with the autopilot (for example 0-9 or 0,3,5), one outcome line each; exit code 0 only when all were completed",
             (o, v) => LevelList(v, list => { o.Levels = list; o.Autopilot = true; })),
         new("--graphics", "PRESET", $"picture quality: low, medium or high (default {GraphicsSettings.DefaultPreset.ToString().ToLowerInvariant()})",
@@ -98,10 +105,21 @@ internal static class CommandLine
         return null;
     }
 
-    private static string? WholeNumber(string text, Action<int> set)
+    private static string? LevelNumber(string text, Action<int> set)
     {
+        int last = GameConstants.NumberOfLevels - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a level: give a whole number from 0 to {last}";
+        set(n);
+        return null;
+    }
+
+    private static string? BikeNumber(string text, Action<int> set)
+    {
+        int last = Content.GamePlay.GamePlayScene.BikeCount - 1;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             return $"'{text}' is not a whole number";
+        if (n > last) return $"there is no bike {n}: the bikes are 0 to {last}";
         set(n);
         return null;
     }

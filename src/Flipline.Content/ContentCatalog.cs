@@ -13,12 +13,16 @@ public static class ContentCatalog
     {
         SplashScene.Source,
         LoadingScene.Source,
+        Menu.MainMenuScene.Source,
     };
 
     private static readonly SceneSource[] ByNameOnly =
-    {
+    [
         ShowcaseScene.Source,
-    };
+        .. Bikes.StuntYard.Sources(),
+        Motorbikes.MotorbikeYard.Source,
+        Motorbikes.MotorbikeYard.NightSource,
+    ];
 
     /// <summary>
     /// Written into the game bundle by the bundler and never registered locally, so the program

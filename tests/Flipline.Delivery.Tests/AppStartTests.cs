@@ -58,6 +58,21 @@ public sealed class AppStartTests : IDisposable
     }
 
     [Fact]
+    public void An_unwritable_cache_is_reported_and_no_server_the_program_did_not_open_is_asked()
+    {
+        var data = _temp.Sub("blocked");
+        File.WriteAllText(Path.Combine(data, "cache"), "a file where the cache folder should be");
+        // The program must not fall back to the asset server's default address. (A listener there
+        // cannot tell the program's connection from another test's, so the program's own words count.)
+        var (code, output) = RunApp("--headless", "--frames", "120", "--scene", "GamePlay", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("cache folder", output);
+        Assert.Contains("cannot be written", output);
+        Assert.DoesNotContain("asset server: serving", output);
+        Assert.DoesNotContain(new Uri(ContentDelivery.DefaultServerUrl).Authority, output);
+    }
+
+    [Fact]
     public void Levels_are_ridden_one_after_another_in_one_process_with_a_line_each()
     {
         var (code, output) = RunApp("--headless", "--levels", "1,0", "--data-dir", _temp.Sub("batch"));

@@ -469,7 +469,8 @@ public sealed class Director : IDisposable
 
     // ---- contacts and inverse kinematics, called by engine systems ----------------------
 
-    internal static void SendTriggerEntered(SceneObject target, Collider other)
+    /// <summary>Calls the trigger-entry handlers of <paramref name="target"/>'s live behaviours, as a trigger contact would.</summary>
+    public static void SendTriggerEntered(SceneObject target, Collider other)
     {
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)

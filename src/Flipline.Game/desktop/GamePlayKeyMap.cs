@@ -17,7 +17,9 @@ public sealed class GamePlayKeyMap : Behaviour
         ("Throttle", "Up, W", "A, right trigger"),
         ("Brake, reverse", "Down, S", "X, left trigger"),
         ("Steer", "Left/Right, A/D", "left stick, d-pad"),
-        ("Booster", "Space", "Y, right bumper"),
+        ("Booster", "Left Shift", "Y, right bumper"),
+        ("Hop, flip, 180", "Space, N, M", "B, left bumper, d-pad up"),
+        ("Side hop, hold, manual", "B, /, 2", ""),
         ("Pause", "Esc, P", "Start"),
         ("OK, next level", "Enter", "A"),
     };
@@ -29,6 +31,11 @@ public sealed class GamePlayKeyMap : Behaviour
     public UiButton? left;
     public UiButton? right;
     public UiButton? booster;
+
+    /// <summary>The stunt buttons: a key press scores like a click.</summary>
+    public UiButton? flip;
+    public UiButton? turn;
+    public UiButton? hop;
     public UiButton? pause;
 
     /// <summary>Pressed by Esc while the pause dialog is open.</summary>
@@ -52,17 +59,20 @@ public sealed class GamePlayKeyMap : Behaviour
         var input = Director.Input;
         float stickX = input.GetPadAxis(PadAxis.LeftX);
 
-        Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
+        ButtonHold.Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
             || input.GetPadButton(PadButton.South) || input.GetPadAxis(PadAxis.RightTrigger) > StickThreshold);
-        Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
+        ButtonHold.Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
             || input.GetPadButton(PadButton.West) || input.GetPadAxis(PadAxis.LeftTrigger) > StickThreshold);
-        Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
+        ButtonHold.Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
             || input.GetPadButton(PadButton.DpadLeft) || stickX < -StickThreshold);
-        Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
+        ButtonHold.Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
             || input.GetPadButton(PadButton.DpadRight) || stickX > StickThreshold);
 
-        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
+        if (input.GetKeyDown(Key.LeftShift) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
             booster?.Press();
+        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.East)) hop?.Press();
+        if (input.GetKeyDown(Key.N) || input.GetPadButtonDown(PadButton.LeftBumper)) flip?.Press();
+        if (input.GetKeyDown(Key.M) || input.GetPadButtonDown(PadButton.DpadUp)) turn?.Press();
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start))
         {
@@ -84,18 +94,5 @@ public sealed class GamePlayKeyMap : Behaviour
         int next = (Gameplay.gameplayInstance?.currentLevel ?? -1) + 1;
         if (next <= 0 || next >= levelCards.Transform.ChildCount) return false;
         return levelCards.Transform.GetChild(next).Owner.GetComponent<UiButton>()?.Press() ?? false;
-    }
-
-    /// <summary>Keeps a button held while <paramref name="wanted"/>; a button hidden meanwhile has already let go.</summary>
-    private static void Hold(UiButton? button, ref bool held, bool wanted)
-    {
-        if (button is null) return;
-        if (held && !button.IsHeld) held = false;
-        if (wanted && !held) held = button.PointerDownByCode();
-        else if (!wanted && held)
-        {
-            button.PointerUpByCode();
-            held = false;
-        }
     }
 }

@@ -108,6 +108,43 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void A_modal_canvas_whose_dialogs_are_all_hidden_blocks_nothing_and_the_top_shown_one_is_named()
+    {
+        using var ui = new UiTestScene();
+        var game = Ui.CreateCanvas("Game");
+        var pedal = Ui.CreateButton("Pedal", game, Color.White);
+        pedal.Rect!.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 300));
+        int clicks = 0;
+        pedal.OnClick.AddListener(() => clicks++);
+        var question = Ui.CreateCanvas("Question", sortOrder: 50);
+        question.Modal = true;
+        var dialog = Ui.CreateImage("Dialog", question, Color.Black);
+        dialog.Rect!.Stretch();
+        var exit = Ui.CreateCanvas("Exit", sortOrder: 90);
+        exit.Modal = true;
+        var exitDialog = Ui.CreateImage("Dialog", exit, Color.Black);
+        exitDialog.Rect!.Stretch();
+        exitDialog.Owner.SetActive(false);
+
+        ui.Host.Step();
+        Assert.Same(question, ui.System.ModalCanvas);
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(0, clicks);
+
+        exitDialog.Owner.SetActive(true);
+        ui.Host.Step();
+        Assert.Same(exit, ui.System.ModalCanvas);
+
+        exitDialog.Owner.SetActive(false);
+        dialog.Owner.SetActive(false);
+        ui.Host.Step();
+        Assert.Null(ui.System.ModalCanvas);
+        Assert.False(ui.System.InputBlocked);
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_modal_canvas_blocks_every_canvas_beneath_it_until_it_is_hidden()
     {
         using var ui = new UiTestScene();
@@ -179,5 +216,43 @@ public sealed class UiPointerTests
         gas.Owner.SetActive(false);
         Assert.False(gas.Press());
         Assert.False(gas.PointerDownByCode());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_held_button_whose_panel_is_hidden_lets_go_once_and_is_not_held_when_shown_again(bool byCode)
+    {
+        using var ui = new UiTestScene();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var panel = Ui.CreateRect("Panel", canvas).Stretch();
+        var gas = Ui.CreateButton("Gas", panel, Color.White);
+        gas.Rect!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        var journal = new List<string>();
+        gas.OnPress.AddListener(() => journal.Add("press"));
+        gas.OnRelease.AddListener(() => journal.Add("release"));
+        gas.OnClick.AddListener(() => journal.Add("click"));
+        ui.Host.Step();
+        if (byCode) Assert.True(gas.PointerDownByCode());
+        else
+        {
+            ui.Host.Script.PointerDown(ui.Host.Frame, ui.Window(150, 150));
+            ui.Host.Step();
+        }
+        Assert.True(gas.IsHeld);
+
+        // A dialog hides the panel while the button is held: the hold ends, with no click.
+        panel.Owner.SetActive(false);
+        Assert.Equal(new[] { "press", "release" }, journal);
+        if (!byCode)
+        {
+            ui.Host.Script.PointerUp(ui.Host.Frame, ui.Window(150, 150));
+            ui.Host.Step();
+        }
+        panel.Owner.SetActive(true);
+        ui.Host.Step();
+        Assert.False(gas.IsHeld);
+        Assert.False(gas.PointerUpByCode());
+        Assert.Equal(new[] { "press", "release" }, journal);
     }
 }

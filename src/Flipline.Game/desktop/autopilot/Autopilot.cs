@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Flipline.Engine.Core;
-using Flipline.Engine.UI;
 
 namespace Flipline.Game;
 
@@ -131,15 +130,15 @@ public sealed class Autopilot : Behaviour
             _steerAccumulator -= 1f;
             side = MathF.Sign(u);
         }
-        Hold(_keys!.left, ref _leftHeld, side < 0);
-        Hold(_keys.right, ref _rightHeld, side > 0);
+        ButtonHold.Hold(_keys!.left, ref _leftHeld, side < 0);
+        ButtonHold.Hold(_keys.right, ref _rightHeld, side > 0);
 
         // Speed: the script's pace, slower on and just before ramps.
         float target = NearRamp(p) ? _script.RampKmh : _script.CruiseKmh;
         if (speed < target - 1.5f) _throttleWanted = true;
         else if (speed > target + 1f) _throttleWanted = false;
-        Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
-        Hold(_keys.brake, ref _brakeHeld, speed > target + 7f);
+        ButtonHold.Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
+        ButtonHold.Hold(_keys.brake, ref _brakeHeld, speed > target + 7f);
 
         if (speed < 2f)
         {
@@ -208,21 +207,9 @@ public sealed class Autopilot : Behaviour
 
     private void Release()
     {
-        Hold(_keys?.throttle, ref _throttleHeld, false);
-        Hold(_keys?.brake, ref _brakeHeld, false);
-        Hold(_keys?.left, ref _leftHeld, false);
-        Hold(_keys?.right, ref _rightHeld, false);
-    }
-
-    private static void Hold(UiButton? button, ref bool held, bool wanted)
-    {
-        if (button is null) return;
-        if (held && !button.IsHeld) held = false;
-        if (wanted && !held) held = button.PointerDownByCode();
-        else if (!wanted && held)
-        {
-            button.PointerUpByCode();
-            held = false;
-        }
+        ButtonHold.Hold(_keys?.throttle, ref _throttleHeld, false);
+        ButtonHold.Hold(_keys?.brake, ref _brakeHeld, false);
+        ButtonHold.Hold(_keys?.left, ref _leftHeld, false);
+        ButtonHold.Hold(_keys?.right, ref _rightHeld, false);
     }
 }
