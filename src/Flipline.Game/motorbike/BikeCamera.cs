@@ -113,7 +113,8 @@ public sealed class BikeCamera : Behaviour
         bikeScript = target.Owner.GetComponent<BikeControl>();
         myRigidbody = target.Owner.GetComponent<RigidBody>();
         bool motorbike = RidingMotorbike;
-        // The stunt bikes' cameras place the camera for them; for a motorbike this one does.
+        // A motorbike's camera is this one; a stunt bike's is the rig's own (camSwitcher), which
+        // switches the level's follow script off itself.
         if (motorbike && _follow is { Enabled: true }) _follow.Enabled = false;
 
         var input = Director.Input;
