@@ -20,6 +20,8 @@ public static class ContentCatalog
     [
         ShowcaseScene.Source,
         .. Bikes.StuntYard.Sources(),
+        Motorbikes.MotorbikeYard.Source,
+        Motorbikes.MotorbikeYard.NightSource,
     ];
 
     /// <summary>

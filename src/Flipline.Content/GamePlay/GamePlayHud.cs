@@ -151,7 +151,7 @@ internal sealed class GamePlayHud
         return b;
     }
 
-    private UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
+    internal UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
     {
         var b = Ui.CreateButton(name, parent, colour.WithAlpha(0.85f), _look.Disc);
         b.Rect!.Place(anchor, at, new Vector2(size, size));
@@ -354,7 +354,7 @@ internal sealed class GamePlayHud
         return b;
     }
 
-    private static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
+    internal static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Ui.CreateText(name, parent, text, size, colour, align);
         label.ShadowColor = new Color(0, 0, 0, 0.55f);

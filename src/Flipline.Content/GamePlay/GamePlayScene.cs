@@ -27,7 +27,7 @@ public static class GamePlayScene
     public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
 
     /// <summary>How many bikes the scene's bike list holds, in garage order.</summary>
-    public static int BikeCount => StuntBikes.Specs.Count;
+    public static int BikeCount => BikeLineup.FirstMotorbike + 2;
 
     private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
 
@@ -128,7 +128,7 @@ public static class GamePlayScene
             });
         }
         g.Bikes.AddRange(stuntBikes);
-        BikeLineup.AddBikeCamera(cameraObject, g.Bikes, controllerObject);
+        BikeLineup.AddMotorbikes(scene, g, hud, look, cameraObject, controllerObject);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;
@@ -192,7 +192,7 @@ public static class GamePlayScene
                 var tone = Color.Lerp(GamePlayLook.Grass, GamePlayLook.GrassDark, (x % 2) * 0.6f + (float)noise.NextDouble() * 0.4f);
                 m.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), tone);
             }
-        var ground = new SceneObject("Ground", scene);
+        var ground = new SceneObject("Ground", scene) { Tag = MotorbikeLineup.GrassTag };
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = m.ToMesh("GamePlay Ground");
         renderer.Material = new Material("GamePlay Ground", Color.White);
