@@ -146,7 +146,7 @@ public static class MainMenuScene
         // Main menu (bike to the right of the buttons), level selection (high, behind the cards),
         // garage (the bike in the middle), leaving (closer still).
         rig.positions = new List<Vector3> { new(-5.2f, 1.8f, 1.0f), new(-9f, 5.5f, 5f), new(-4.2f, 1.5f, 0.9f), new(-3.2f, 1.3f, 0.6f) };
-        rig.targets = new List<Vector3> { new(0, 0.8f, 1.9f), new(0, 0.4f, 0), new(0, 0.75f, 0), new(0, 0.8f, 0) };
+        rig.targets = new List<Vector3> { new(0, 0.85f, 1.35f), new(0, 0.4f, 0), new(0, 0.75f, 0), new(0, 0.8f, 0) };
         cameraObject.Transform.Position = rig.positions[0];
         cameraObject.Transform.LookAt(rig.targets[0]);
 
@@ -363,7 +363,7 @@ public static class MainMenuScene
             var frame = Ui.CreateImage("Poster", panel, Chip, _look.Round);
             frame.Type = ImageType.Sliced;
             frame.RaycastTarget = false;
-            frame.Rect!.Place(new Vector2(1, 0), new Vector2(-30, 96), new Vector2(330, 206), new Vector2(1, 0));
+            frame.Rect!.Place(new Vector2(1, 0), new Vector2(-30, 60), new Vector2(280, 180), new Vector2(1, 0));
             var pictures = new List<Sprite>();
             for (int i = 0; i < TierNames.Length; i++) pictures.Add(MenuPictures.Tier(i, TierColours[i]));
             var back = Ui.CreateImage("PosterBack", frame, Color.White, pictures[1]);
@@ -372,8 +372,8 @@ public static class MainMenuScene
             var front = Ui.CreateImage("PosterFront", frame, Color.White, pictures[0]);
             front.Rect!.Stretch(8, 40, 8, 8);
             front.RaycastTarget = false;
-            var caption = Label("Caption", frame, "40 LEVELS IN 4 TIERS", 22, Cream);
-            caption.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(320, 30), new Vector2(0.5f, 0));
+            var caption = Label("Caption", frame, "40 LEVELS IN 4 TIERS", 20, Cream);
+            caption.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(270, 30), new Vector2(0.5f, 0));
             var fade = frame.Owner.AddComponent<BackGroundChange>();
             fade.sprites = pictures;
             fade.bG1 = front;
