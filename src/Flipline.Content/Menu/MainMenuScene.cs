@@ -408,7 +408,8 @@ public static class MainMenuScene
             _menu.impossibleLevels = tiers[3];
 
             var cards = Ui.CreateRect("Levels", card);
-            cards.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 300));
+            // At the container's own origin: the slide-in ends at (0, 0).
+            cards.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 300));
             _menu.levels = cards.Owner;
             UiButton? firstCard = null;
             for (int i = 0; i < LevelCards; i++)
@@ -431,7 +432,7 @@ public static class MainMenuScene
             int slot = i % MainMenu.TierSize, tier = i / MainMenu.TierSize;
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
             var b = Button($"Level {number}", cards, TierColours[tier], number, 46, nameof(MainMenu.LevelSelected), i);
-            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((slot % 5 - 2) * 172, slot < 5 ? 72 : -72), new Vector2(150, 124));
+            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((slot % 5 - 2) * 172, slot < 5 ? 52 : -92), new Vector2(150, 124));
             // Child 1 is the lock: the menu hides it on unlocked cards.
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.95f), _look.Lock);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(38, 38), new Vector2(1, 1));
