@@ -271,13 +271,13 @@ public static class MainMenuScene
 
         private static KeyFocus Focus(UiRect panel, UiButton? first, int priority) => KeyFocusFrame.Add(panel, first, priority);
 
-        private UiButton Button(string name, Component parent, Color colour, string label, int fontSize, string method, params object[] argument)
+        private UiButton Button(string name, Component parent, Color colour, string label, int fontSize, string method, int? argument = null)
         {
             var b = Ui.CreateButton(name, parent, colour, _look.Round, label, fontSize, Cream);
             b.Owner.GetComponent<UiImage>()!.Type = ImageType.Sliced;
             if (b.Owner.Transform.ChildCount > 0 && b.Owner.Transform.GetChild(0).Owner.GetComponent<UiText>() is { } text)
                 text.ShadowColor = new Color(0, 0, 0, 0.45f);
-            var call = argument.Length == 0 ? PersistentCall.Of(_menu, method) : PersistentCall.Of(_menu, method, (int)argument[0]);
+            var call = argument is { } value ? PersistentCall.Of(_menu, method, value) : PersistentCall.Of(_menu, method);
             b.OnClick.AddCall(call);
             b.OnClick.AddCall(PersistentCall.Of(_sound, nameof(MainMenuSoundManager.PlaySound), 0));
             return b;
