@@ -8,12 +8,12 @@ using Xunit.Abstractions;
 
 namespace Flipline.Game.Tests.BikeRig;
 
-/// <summary>Riding badly brings a stunt bike down: a nose-first landing off a ledge, a head-on hit and too much lean at speed end in the ragdoll.</summary>
+/// <summary>Riding badly brings a stunt bike down: a nose-first landing off a ledge, a landing leaned far over, a head-on hit and too much lean at speed end in the ragdoll.</summary>
 public sealed class CrashTests(ITestOutputHelper output)
 {
     private const float ForwardFull = 1f / 1.112f;
 
-    public enum Mistake { NoseFirstLanding, HardHit, TooMuchLean }
+    public enum Mistake { NoseFirstLanding, SideLanding, HardHit, TooMuchLean }
 
     public static TheoryData<Mistake, int> Mistakes()
     {
@@ -47,7 +47,7 @@ public sealed class CrashTests(ITestOutputHelper output)
     {
         var spec = Ride.SpecOf(bike);
         bool ledge = mistake == Mistake.NoseFirstLanding;
-        using var ride = new Ride(ledge ? new Vector3(0, LedgeHeight, -4f) : default,
+        using var ride = new Ride(ledge ? new Vector3(0, LedgeHeight, -4f) : mistake == Mistake.SideLanding ? new Vector3(0, 2f, 0) : default,
             mistake switch { Mistake.NoseFirstLanding => Ledge, Mistake.HardHit => Crates, _ => null }, spec);
         switch (mistake)
         {
@@ -57,6 +57,11 @@ public sealed class CrashTests(ITestOutputHelper output)
                 break;
             case Mistake.HardHit:
                 ride.Settled().RideUpTo(25f);
+                break;
+            case Mistake.SideLanding:
+                // Thrown off a jump leaned 45° over.
+                ride.Bike.Transform.Rotation = Rotations.FromEuler(0f, 0f, 45f);
+                ride.Body.Velocity = new Vector3(0, 1f, 6f);
                 break;
             default:
                 ride.Settled().RideUpTo(35f);
@@ -74,6 +79,7 @@ public sealed class CrashTests(ITestOutputHelper output)
             {
                 Mistake.TooMuchLean => 1f,
                 Mistake.HardHit => ForwardFull,
+                Mistake.SideLanding => 0f,
                 _ => bicycle_code.bikeSpeed < 7f ? ForwardFull : 0f,
             };
             ride.Hub.Horizontal = mistake == Mistake.TooMuchLean ? 1f : 0f;
