@@ -20,7 +20,10 @@ public sealed record MotorbikeStyle(
     bool CastWheels,
     bool Police,
     float EngineHz,
-    int Seed);
+    int Seed,
+    float Mass = MotorbikeModel.Mass,
+    float Power = MotorbikeModel.BikePower,
+    bool ManualGearbox = false);
 
 /// <summary>
 /// Builds a geared motorbike from procedural meshes: the root carries the rigid body, the
@@ -73,7 +76,7 @@ public static class MotorbikeModel
         var tail = new Material(style.Name + " Tail Lamp", new Color(0.9f, 0.08f, 0.05f)) { Emission = new Color(0.6f, 0.02f, 0.02f) };
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
+        body.Mass = style.Mass;
         body.Drag = Drag;
         body.CanSleep = false;
         body.ContinuousCollision = true;
@@ -299,11 +302,12 @@ public static class MotorbikeModel
         s.bikeSteer = st;
         s.springs = Springs;
         s.dampers = Dampers;
-        s.bikePower = BikePower;
-        s.shiftPower = ShiftPower;
+        s.bikePower = style.Power;
+        s.shiftPower = style.Power * (ShiftPower / BikePower);
         s.brakePower = BrakePower;
         s.shiftCentre = new Vector3(0f, -0.6f, 0f);
         s.stiffness = Grip;
+        s.automaticGear = !style.ManualGearbox;
 
         root.AddComponent<BikeCrashEffects>().bike = control;
 

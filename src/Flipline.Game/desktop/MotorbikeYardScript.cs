@@ -31,6 +31,7 @@ public sealed class MotorbikeYardScript : Behaviour
         foreach (var bike in bikes)
         {
             if (bike is null) continue;
+            MotorbikeGears.Shift(bike.Owner, Director.Input, bike.accelFwd > 0f);
             if (night)
             {
                 bike.accelFwd = bike.speed < 35f ? 1f : 0f;
