@@ -15,9 +15,10 @@ public sealed class MotorbikeKeyMap : Behaviour
     /// <summary>What the pause dialog shows for the motorbikes, after the level's rows.</summary>
     public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = new[]
     {
-        ("Motorbike: booster, hand brake", "Shift, Space (held)", "Y, B (held)"),
-        ("Gears (manual), camera", "PgUp/PgDn, C", "d-pad up/down, R3"),
-        ("Bike back, restart, police", "G, R, E", "Back, L3, LB"),
+        ("Moto booster (held)", "Left Shift", "Y, right bumper"),
+        ("Moto hand brake", "Space (held)", "B (held)"),
+        ("Gears, camera view", "PgUp/PgDn, C", "d-pad up/dn, R3"),
+        ("Reset, retry, police", "G, R, E", "Back, L3, LB"),
     };
 
     public UiButton? nos;
@@ -32,7 +33,7 @@ public sealed class MotorbikeKeyMap : Behaviour
     {
         if (_ui is { InputBlocked: true }) return;
         var input = Director.Input;
-        ButtonHold.Hold(nos, ref _nosHeld, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)
+        ButtonHold.Hold(nos, ref _nosHeld, input.GetKey(Key.LeftShift)
             || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.RightBumper));
         ButtonHold.Hold(handBrake, ref _brakeHeld, input.GetKey(Key.Space) || input.GetPadButton(PadButton.East));
     }

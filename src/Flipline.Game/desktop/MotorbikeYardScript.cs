@@ -25,7 +25,7 @@ public sealed class MotorbikeYardScript : Behaviour
         _time += Director.Clock.FrameDelta;
         if (bikeCamera is not null && !night)
         {
-            int view = _time >= boostAt + 0.6f && _time < brakeAt ? 1 : 0;
+            int view = _time >= boostAt && _time < brakeAt ? 1 : 0;
             if (bikeCamera.Switch != view) bikeCamera.CameraSwitch();
         }
         foreach (var bike in bikes)

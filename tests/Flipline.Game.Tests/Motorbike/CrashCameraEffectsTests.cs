@@ -257,4 +257,29 @@ public sealed class CrashCameraEffectsTests
         ride.Step(50);
         Assert.True(ride.Position.Z - before.Z > guard.minimumExtent * 50, "a fast bike is not held back by its own colliders");
     }
+
+    [Fact]
+    public void The_bike_switch_gives_input_to_one_bike_and_points_the_camera_at_it()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        host.Director.MakeCurrent();
+        var scene = host.Director.ActiveScene;
+        BikeTestCourse.Build(scene);
+        var a = MotorbikeModel.Build(scene, MotorbikeLineup.Sport).GetComponent<BikeControl>()!;
+        var b = MotorbikeModel.Build(scene, MotorbikeLineup.Police, new Vector3(3f, 0f, 0f)).GetComponent<BikeControl>()!;
+        var cam = new SceneObject("Cam", scene);
+        var bikeCamera = cam.AddComponent<BikeCamera>();
+        bikeCamera.Switch = 2;
+        var bikeSwitch = cam.AddComponent<BikeSwitch>();
+        bikeSwitch.Bikes.AddRange(new Transform?[] { a.Transform, b.Transform });
+        bikeSwitch.MyCamera = cam.Transform;
+        bikeSwitch.CurrentBikeActive(1);
+        Assert.False(a.activeControl);
+        Assert.True(b.activeControl);
+        Assert.Same(b.Transform, bikeCamera.target);
+        Assert.Equal(0, bikeCamera.Switch);
+        Assert.Same(b.bikeSetting.cameraSwitchView, bikeCamera.cameraSwitchView);
+        Assert.Same(b.bikeSetting.bikerMan, bikeCamera.BikerMan);
+    }
 }
+
