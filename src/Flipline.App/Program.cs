@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Flipline.Content;
-using Flipline.Content.GamePlay.Autopilot;
+using Flipline.Content.GamePlay;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Storage;
@@ -81,7 +81,7 @@ internal static class Program
         director.MakeCurrent();
         if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (!options.Autopilot) return null;
-        var hook = AutopilotHook.Attach(director, Console.Out);
+        var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         return hook;
     }

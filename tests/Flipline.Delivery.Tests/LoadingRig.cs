@@ -9,7 +9,7 @@ namespace Flipline.Delivery.Tests;
 
 /// <summary>
 /// The loading scene in a headless director with saved progress and a download cache in
-/// <paramref name="folder"/>, pointed at <paramref name="serverUrl"/>. It records every message the
+/// the given folder, pointed at the given server. It records every message the
 /// scene shows and every value of the progress bar while the game bundle downloads.
 /// </summary>
 internal sealed class LoadingRig : IDisposable

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Flipline.Content.Sounds;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 
@@ -31,7 +32,7 @@ public static class MixerBench
         var clips = new[]
         {
             Synth.Clip("engine", SoundKit.EngineLayer(40f, 1f, 0.5f, 1)),
-            Synth.Clip("music", SoundKit.MusicLoop(new MusicLoopSpec { Bars = 1 })),
+            Synth.Clip("chain", SoundKit.Chain(1f, 24f, 2)),
             AudioClip.Stereo("wide", Synth.Tone(Waveform.Saw, 110f, 1f, 0.3f), Synth.Tone(Waveform.Saw, 111f, 1f, 0.3f)),
         };
         for (int i = 0; i < voices; i++)

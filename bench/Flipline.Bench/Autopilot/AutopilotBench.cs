@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Core;
+using Flipline.Game;
 
 namespace Flipline.Bench;
 
@@ -20,7 +20,7 @@ public static class AutopilotBench
         int last = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : GamePlayScene.Levels.Count - 1;
 
         // Warm up: the synthesized sounds, the layouts and the JIT.
-        AutopilotSession.Play(first);
+        AutopilotSession.Play(GamePlayScene.RouteOf, GamePlayScene.Source, first);
 
         Console.WriteLine("level  build ms  ride s (game)  ride s (wall)  speed-up  outcome");
         double totalGame = 0, totalWall = 0;
@@ -32,7 +32,7 @@ public static class AutopilotBench
             double game = 0;
             for (int r = 0; r < runs; r++)
             {
-                using var session = new AutopilotSession();
+                using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
                 var clock = Stopwatch.StartNew();
                 session.Load(level);
                 builds.Add(clock.Elapsed.TotalMilliseconds);

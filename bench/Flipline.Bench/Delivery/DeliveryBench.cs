@@ -62,7 +62,7 @@ public static class DeliveryBench
     }
 
     /// <summary>A scene of about the real one's bulk: level groups of objects drawing generated meshes.</summary>
-    private static SceneSource Synthetic() => new CodeSceneSource(GameConstants.GamePlayScene, scene =>
+    private static CodeSceneSource Synthetic() => new CodeSceneSource(GameConstants.GamePlayScene, scene =>
     {
         var random = new Random(7);
         var meshes = new List<Flipline.Engine.Rendering.Mesh>();

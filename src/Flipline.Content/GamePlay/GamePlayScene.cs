@@ -2,7 +2,6 @@ using System.Numerics;
 using Flipline.Content.Bikes;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
-using Flipline.Engine.Platform;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.UI;
 using Flipline.Game;
@@ -30,6 +29,18 @@ public static class GamePlayScene
 
     /// <summary>The track of level <paramref name="level"/> as the scene lays it out.</summary>
     public static TrackLayout LayoutOf(int level) => Layouts.Value[level];
+
+    /// <summary>What the autopilot follows on level <paramref name="level"/>, or null for a level the scene does not hold.</summary>
+    public static AutopilotRoute? RouteOf(int level)
+    {
+        if (level < 0 || level >= Levels.Count) return null;
+        var layout = LayoutOf(level);
+        var ramps = new List<RampZone>();
+        foreach (var f in layout.Features)
+            if (f.Kind != FeatureKind.Cones)
+                ramps.Add(new RampZone(f.Start, LevelPlans.Direction(f.Heading), LevelPlans.RightOf(f.Heading), f.Length, f.Width));
+        return new AutopilotRoute(layout.Points, ramps, layout.Plan.Script, BikeZero.RideHeight);
+    }
 
     public static void Build(Scene scene)
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Flipline.Content.Bikes;
 using Flipline.Engine.Core;
+using Flipline.Engine.UI;
 using Flipline.Engine.Physics;
-using Flipline.Engine.Platform;
 using Flipline.Engine.Rendering;
 using Flipline.Game;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipline.Game;
 
 namespace Flipline.Content.GamePlay;
 
@@ -12,12 +13,6 @@ public enum FeatureKind
     /// <summary>Cones on both edges of the track, narrowing it a little.</summary>
     Cones,
 }
-
-/// <summary>
-/// How the autopilot rides one level: a cruise speed, a slower speed for the ramps, how far along
-/// the track it looks for its aim, and how hard it steers. Kept beside the level it proves.
-/// </summary>
-public sealed record RideScript(float CruiseKmh, float RampKmh, float Lookahead = 7f, float SteerGain = 2.2f, float SteerDamping = 0.35f);
 
 /// <summary>
 /// The numbers one level is generated from: the seed for its random choices, the number of

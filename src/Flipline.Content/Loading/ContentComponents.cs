@@ -1,5 +1,4 @@
 using Flipline.Engine.Assets;
-using Flipline.Engine.Core;
 using Flipline.Game;
 
 namespace Flipline.Content;
@@ -9,8 +8,8 @@ public static class ContentComponents
 {
     public static ComponentRegistry Register(ComponentRegistry registry)
     {
-        registry.RegisterAssembly(typeof(Director).Assembly);
-        registry.RegisterAssembly(typeof(GameConstants).Assembly);
+        EngineComponents.Register(registry);
+        GameComponents.Register(registry);
         registry.RegisterAssembly(typeof(ContentComponents).Assembly);
         return registry;
     }

@@ -27,7 +27,7 @@ public static class Music
 
     private static Note N(float beat, float beats, int midi) => new(beat, beats, midi);
 
-    /// <summary>Repeats <paramref name="notes"/> once per bar, each time on the bar's chord (its notes in <paramref name="chords"/>).</summary>
+    /// <summary>Repeats <paramref name="rhythm"/> once per bar, each time on the bar's chord (its notes in <paramref name="chords"/>).</summary>
     private static IEnumerable<Note> PerBar(int[][] chords, (float Beat, float Beats, int Index, int Octave)[] rhythm)
     {
         for (int bar = 0; bar < chords.Length; bar++)

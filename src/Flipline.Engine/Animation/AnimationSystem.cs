@@ -62,7 +62,7 @@ public sealed class AnimationSystem : IEngineSystem
                 catch (Exception e)
                 {
                     var where = a.IsAttached ? a.Owner.Transform.PathName : "(detached)";
-                    Log.Error($"Animator on '{where}' failed: {e.GetType().Name}: {e.Message}");
+                    Log.Exception($"Animator on '{where}' failed", e);
                 }
             }
         }

@@ -37,7 +37,7 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
 
     public AudioMixer(IAudioBackend? backend = null, int voices = DefaultVoices)
     {
-        if (voices < 1) throw new ArgumentOutOfRangeException(nameof(voices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(voices, 1);
         Backend = backend ?? new SilentAudioBackend();
         Capacity = voices;
         _snapshot = new MixSnapshot(voices);

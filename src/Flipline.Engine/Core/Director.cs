@@ -166,7 +166,7 @@ public sealed class Director : IDisposable
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].OnStage(stage); }
-            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} failed in {stage}: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"{_systems[i].GetType().Name} failed in {stage}", e); }
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class Director : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"physics step failed: {e.GetType().Name}: {e.Message}");
+                Log.Exception($"physics step failed", e);
             }
             finally { Clock.InPhysicsStep = false; }
         }
@@ -222,7 +222,7 @@ public sealed class Director : IDisposable
     internal void Report(Behaviour b, string callback, Exception e)
     {
         var name = b.IsAttached ? b.Owner.Transform.PathName : "(detached)";
-        Log.Error($"{b.GetType().Name}.{callback} on '{name}' failed: {e.GetType().Name}: {e.Message}");
+        Log.Exception($"{b.GetType().Name}.{callback} on '{name}' failed", e);
     }
 
     private void FlushStarts()
@@ -575,7 +575,7 @@ public sealed class Director : IDisposable
             }
         }
         try { c.OnDetached(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{owner.Name}' failed to detach: {e.Message}"); }
+        catch (Exception e) { Log.Exception($"{c.GetType().Name} on '{owner.Name}' failed to detach", e); }
         owner.RemoveComponentRaw(c);
     }
 
@@ -598,7 +598,7 @@ public sealed class Director : IDisposable
         foreach (var c in obj.Components)
         {
             try { c.OnDetached(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed to detach: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"{c.GetType().Name} on '{obj.Name}' failed to detach", e); }
         }
         foreach (var child in obj.Transform.ChildList) DetachComponents(child.Owner);
     }

@@ -1,16 +1,15 @@
 using System.Globalization;
-using System.Text;
 
 namespace Flipline.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One line per message, with the time of day, to the console and to a file.</summary>
+/// <summary>
+/// One line per message, with the time of day, to the console and to a file (see
+/// <see cref="LogSinks"/>). Logging never throws, whatever happens to the console or the disk.
+/// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static bool _console = true;
     private static Func<DateTime> _clock = () => DateTime.MinValue;
 
     [ThreadStatic] private static List<LogEntry>? _capture;
@@ -18,56 +17,60 @@ public static class Log
     /// <summary>Every line goes here too; tests and the on-screen error overlay listen.</summary>
     public static event Action<LogEntry>? Written;
 
-    public static bool ConsoleEnabled { get => _console; set => _console = value; }
+    /// <summary>The program's sinks.</summary>
+    public static LogSinks Sinks { get; } = new();
+
+    public static bool ConsoleEnabled { get => Sinks.ConsoleEnabled; set => Sinks.ConsoleEnabled = value; }
 
     /// <summary>The host supplies the wall clock; simulation code never reads it.</summary>
     public static void SetClock(Func<DateTime> clock) => _clock = clock;
 
-    public static void OpenFile(string path)
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        }
-    }
+    /// <summary>Opens the log file (rotated when over its cap); throws when it cannot be opened.</summary>
+    public static void OpenFile(string path) => Sinks.OpenFile(path);
 
-    public static void CloseFile()
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
-    }
+    public static void CloseFile() => Sinks.CloseFile();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>
+    /// An error caused by <paramref name="e"/>: "message: Type: text" on the console, the same
+    /// line followed by the whole exception with its stack trace in the file.
+    /// </summary>
+    public static void Exception(string message, Exception e)
+    {
+        var (line, trace) = ExceptionText(message, e);
+        Write(LogLevel.Error, line, trace);
+    }
+
+    /// <summary>The console line and the file's indented trace for an exception.</summary>
+    internal static (string Line, string Trace) ExceptionText(string message, Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } cause } ? cause : e;
+        return ($"{message}: {inner.GetType().Name}: {inner.Message}", Indent(inner.ToString()));
+    }
+
+    public static void Write(LogLevel level, string message) => Write(level, message, null);
+
+    private static void Write(LogLevel level, string message, string? detail)
     {
         // One message is one line: embedded line breaks would split it in the file.
         if (message.Contains('\n', StringComparison.Ordinal))
             message = message.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
         var entry = new LogEntry(level, message);
         _capture?.Add(entry);
-        var stamp = _clock().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        string stamp;
+        try { stamp = _clock().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException) { stamp = "--:--:--.---"; }
         var tag = level switch { LogLevel.Warning => "warn ", LogLevel.Error => "error", _ => "info " };
-        var line = $"{stamp} {tag} {message}";
-        lock (Gate)
-        {
-            if (_console)
-            {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.Out.WriteLine(line);
-            }
-            _file?.WriteLine(line);
-        }
+        Sinks.Write(level, $"{stamp} {tag} {message}", detail);
         Written?.Invoke(entry);
     }
+
+    private static string Indent(string text) =>
+        "    " + text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\n    ", StringComparison.Ordinal);
 
     /// <summary>Collects the messages written on this thread until disposed (for tests).</summary>
     public static LogCapture Capture() => new();

@@ -50,7 +50,7 @@ public static class Wait
     public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
     /// <summary>Resume next frame (the same as yielding null).</summary>
-    public static readonly object? NextFrame = null;
+    public static readonly object? NextFrame;
 }
 
 /// <summary>A deferred routine: an iterator resumed by the frame loop after each wait.</summary>
@@ -138,7 +138,7 @@ public sealed class Routine
     {
         IsDone = true;
         var where = Owner is null ? "" : $" on '{Owner.Owner.Name}' ({Owner.GetType().Name})";
-        Log.Error($"routine {Name ?? "(unnamed)"}{where} failed: {e.GetType().Name}: {e.Message}");
+        Log.Exception($"routine {Name ?? "(unnamed)"}{where} failed", e);
     }
 }
 

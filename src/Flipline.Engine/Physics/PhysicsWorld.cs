@@ -13,7 +13,7 @@ namespace Flipline.Engine.Physics;
 /// The physics of one director, over a Jitter2 world: it keeps the bodies and colliders of the
 /// scene objects in step with the simulation, runs one world step per fixed step (after the
 /// behaviours' physics step), then reports trigger and collision contacts. Get it with
-/// <see cref="Of"/>; the first rigid body or collider creates it.
+/// <see cref="For"/>; the first rigid body or collider creates it.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 {
@@ -723,7 +723,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         foreach (var b in _fellOut)
         {
             try { BodyFellOut?.Invoke(b); }
-            catch (Exception e) { Log.Error($"a fell-out handler failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"a fell-out handler failed", e); }
         }
         _fellOut.Clear();
     }

@@ -19,7 +19,7 @@ public sealed class DynamicMesh : Mesh
     {
         if (vertexCapacity is <= 0 or > MaxVertices)
             throw new ArgumentOutOfRangeException(nameof(vertexCapacity), vertexCapacity, $"1…{MaxVertices} vertices");
-        if (indexCapacity <= 0) throw new ArgumentOutOfRangeException(nameof(indexCapacity));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(indexCapacity);
         Name = name;
         Set(new Vector3[vertexCapacity], new int[indexCapacity], new Vector3[vertexCapacity], new Vector2[vertexCapacity],
             new Color[vertexCapacity], new Vector4[vertexCapacity]);

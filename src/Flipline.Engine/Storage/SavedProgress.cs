@@ -39,7 +39,18 @@ public sealed class SavedProgress : IEngineSystem, IDisposable
 
     public int Count => _values.Count;
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>
+    /// The temporary file a write goes through; when something that is not a file sits at the
+    /// usual name (a folder, say), a name of this process's own, so saves still work.
+    /// </summary>
+    private string TempPath
+    {
+        get
+        {
+            var usual = FilePath + ".tmp";
+            return Directory.Exists(usual) ? $"{FilePath}.{Environment.ProcessId}.tmp" : usual;
+        }
+    }
 
     private SavedProgress(string? filePath, Func<DateTime> clock)
     {
@@ -229,31 +240,69 @@ public sealed class SavedProgress : IEngineSystem, IDisposable
     private void Load()
     {
         var path = FilePath!;
-        // A temporary file left behind means a write was cut short; the real file is still whole.
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        RemoveStaleTemporaries(path);
 
-        if (!File.Exists(path)) return;
+        if (!Path.Exists(path)) return;
         string reason;
-        try
+        if (Directory.Exists(path))
         {
-            var info = new FileInfo(path);
-            if (info.Length > ProgressFile.MaxBytes)
-            {
-                reason = "file is larger than 16 MB";
-            }
-            else
-            {
-                var bytes = File.ReadAllBytes(path);
-                if (ProgressFile.TryRead(bytes, _values, out reason)) return;
-            }
+            reason = "a folder, not a file";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (PlainFiles.ContentLength(path) is not { } length)
         {
-            reason = $"unreadable: {e.Message}";
+            // A FIFO would hang the start and a link to a device would be read without end.
+            reason = "empty, or not a regular file";
+        }
+        else if (length > ProgressFile.MaxBytes)
+        {
+            reason = "file is larger than 16 MB";
+        }
+        else
+        {
+            try
+            {
+                var bytes = PlainFiles.ReadBounded(path, ProgressFile.MaxBytes);
+                if (bytes is null) reason = "file is larger than 16 MB";
+                else if (ProgressFile.TryRead(bytes, _values, out reason)) return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = $"unreadable: {e.Message}";
+            }
         }
         _values.Clear();
         SetAside(path, reason);
+    }
+
+    /// <summary>
+    /// Temporary files left behind mean a write was cut short; the real file is still whole. Files
+    /// (links and FIFOs too, which are only unlinked) are removed; a folder is left for <see cref="TempPath"/> to avoid.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(folder)) return;
+            var own = $"{Path.GetFileName(path)}.{Environment.ProcessId}.tmp";
+            foreach (var temp in Directory.EnumerateFiles(folder, Path.GetFileName(path) + "*.tmp"))
+            {
+                var name = Path.GetFileName(temp);
+                if (name == own || !IsTemporaryName(Path.GetFileName(path), name)) continue;
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>"progress.json.tmp" or "progress.json.&lt;process id&gt;.tmp".</summary>
+    private static bool IsTemporaryName(string file, string name)
+    {
+        if (name == file + ".tmp") return true;
+        var middle = name.AsSpan(file.Length);
+        return middle.Length > 5 && middle[0] == '.' && middle.EndsWith(".tmp", StringComparison.Ordinal)
+            && int.TryParse(middle[1..^4], NumberStyles.None, CultureInfo.InvariantCulture, out _);
     }
 
     private void SetAside(string path, string reason)
@@ -263,7 +312,8 @@ public sealed class SavedProgress : IEngineSystem, IDisposable
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Log.Warning($"saved progress {path} is damaged ({reason}); moved it to {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

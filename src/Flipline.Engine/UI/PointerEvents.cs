@@ -90,7 +90,7 @@ public static class PointerEvents
             }
             catch (Exception e)
             {
-                Log.Error($"{c.GetType().Name}.On{(kind == PointerEventKind.Click ? "PointerClick" : "Pointer" + kind)} on '{target.Transform.PathName}' failed: {e.GetType().Name}: {e.Message}");
+                Log.Exception($"{c.GetType().Name}.On{(kind == PointerEventKind.Click ? "PointerClick" : "Pointer" + kind)} on '{target.Transform.PathName}' failed", e);
             }
             // The handler may have destroyed or hidden the object.
             if (target.IsDestroyed) break;

@@ -83,7 +83,7 @@ public sealed class PersistentCall
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            Log.Error($"UI event on '{Describe(source)}': {type.Name}.{Method} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            Log.Exception($"UI event on '{Describe(source)}': {type.Name}.{Method} failed", e.InnerException);
         }
     }
 
@@ -176,7 +176,7 @@ public abstract class UiEventBase
     }
 
     private protected static void Report(Exception e, Component? source) =>
-        Log.Error($"UI event listener on '{PersistentCall.Describe(source)}' failed: {e.GetType().Name}: {e.Message}");
+        Log.Exception($"UI event listener on '{PersistentCall.Describe(source)}' failed", e);
 }
 
 /// <summary>An event without a value (a click).</summary>

@@ -248,7 +248,7 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
             if (components[i] is UiGraphic { Enabled: true, IsDestroyed: false } g)
             {
                 try { g.Draw(backend, height); }
-                catch (Exception e) { Log.Error($"{g.GetType().Name} on '{obj.Transform.PathName}' failed to draw: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { Log.Exception($"{g.GetType().Name} on '{obj.Transform.PathName}' failed to draw", e); }
             }
         }
         var children = obj.Transform.Children;

@@ -93,14 +93,28 @@ public class bicycle_code : Behaviour
     [RuntimeOnly] public pedalControls? linkToStunt;
     [RuntimeOnly] public bool rearPend;
 
-    // Class-level values, one bike per scene. Each director runs on its own thread, so each
-    // thread keeps its own (tests run several directors side by side).
+    // Class-level values, one bike per scene, kept per director.
+    private sealed class ClassState
+    {
+        public float BikeSpeed;
+        public bool IsReverseOn;
+    }
+
+    private static ClassState Shared => RunState<ClassState>.Current;
 
     /// <summary>Speed in km/h with one decimal, written every physics step.</summary>
-    [ThreadStatic] public static float bikeSpeed;
+    public static float bikeSpeed
+    {
+        get => Shared.BikeSpeed;
+        set => Shared.BikeSpeed = value;
+    }
 
     /// <summary>Reverse mode: copied from the hub at the start of every physics step, cleared at standstill.</summary>
-    [ThreadStatic] public static bool isReverseOn;
+    public static bool isReverseOn
+    {
+        get => Shared.IsReverseOn;
+        set => Shared.IsReverseOn = value;
+    }
 
     private RigidBody? _body;
     private PhysicsWorld? _world;
@@ -156,34 +170,59 @@ public class bicycle_code : Behaviour
         _ready = true;
     }
 
+    // What one physics step reads once: the hub's axes and requests, the stunt rig's flag and
+    // the bike's angles. Filled by ExchangeWithHub.
+    private float V, H, VMS, HMS;
+    private bool _rearBrake, _stuntIsOn;
+    private Vector3 _euler;
+    private ClassState _shared = new();
+
     protected override void OnPhysicsStep()
     {
         if (!_ready) return;
-        var front = coll_frontWheel!;
-        var rear = coll_rearWheel!;
-        var body = _body!;
-        var com = CoM!;
+        _shared = Shared;
+        ExchangeWithHub();
+        PlaceWheelsAndSuspension();
+        Paint(_frontRenderer, Color.Black);
+        Paint(_rearRenderer, Color.Black);
+        MeasureSpeedAndDrag();
+        Drive();
+        FrontBrake();
+        RearBrake();
+        EndReverseAtStandstill();
+        Steer();
+        ShiftWeight();
+        Coast();
+        RestartWhileRequested();
+        TestForCrash();
+        if (crashed) coll_rearWheel!.MotorTorque = 0;
+    }
+
+    /// <summary>Publishes the bike's crash, last step's speed and the stunt flag, and takes in this step's requests.</summary>
+    private void ExchangeWithHub()
+    {
         var hub = outsideControls;
         var stunt = linkToStunt;
-        bool stuntIsOn = stunt is not null && stunt.stuntIsOn;
-
-        // 1. Hub exchange; the hub's speed is still last step's.
+        _stuntIsOn = stunt is not null && stunt.stuntIsOn;
         if (hub is not null)
         {
             hub.crashed = crashed;
-            hub.bikeSpeed = bikeSpeed;
-            isReverseOn = hub.reverse;
+            hub.bikeSpeed = _shared.BikeSpeed;
+            _shared.IsReverseOn = hub.reverse;
             hub.inStunt = stunt is not null && stunt.inStunt;
         }
-        float V = hub?.Vertical ?? 0f;
-        float H = hub?.Horizontal ?? 0f;
-        float VMS = hub?.VerticalMassShift ?? 0f;
-        float HMS = hub?.HorizontalMassShift ?? 0f;
-        bool rearBrake = hub is not null && hub.rearBrakeOn;
+        V = hub?.Vertical ?? 0f;
+        H = hub?.Horizontal ?? 0f;
+        VMS = hub?.VerticalMassShift ?? 0f;
+        HMS = hub?.HorizontalMassShift ?? 0f;
+        _rearBrake = hub is not null && hub.rearBrakeOn;
+    }
 
-        // 2–5. Visible wheels, swing arm and fork.
-        ApplyLocalPositionToVisuals(front);
-        ApplyLocalPositionToVisuals(rear);
+    /// <summary>Visible wheels, swing arm and the lower fork follow the wheel colliders.</summary>
+    private void PlaceWheelsAndSuspension()
+    {
+        ApplyLocalPositionToVisuals(coll_frontWheel!);
+        ApplyLocalPositionToVisuals(coll_rearWheel!);
         if (rearPend && meshRearWheel is not null)
         {
             var e = rearPendulumn!.LocalEulerAngles;
@@ -196,25 +235,34 @@ public class bicycle_code : Behaviour
             suspensionFront_down.LocalPosition = s;
             meshFrontWheel.Transform.LocalPosition += new Vector3(0f, 0f, (s.Y + 0.4f) / -5f);
         }
+    }
 
-        // 6. Idle colours; the rules below repaint what they do.
-        Paint(_frontRenderer, Color.Black);
-        Paint(_rearRenderer, Color.Black);
-
-        // 7–9. Drag, speed, front force point.
+    /// <summary>Air drag grows with speed; the front tyre's force point sinks as the bike goes faster.</summary>
+    private void MeasureSpeedAndDrag()
+    {
+        var body = _body!;
         float v = body.Velocity.Length();
         if (!crashed)
         {
             body.Drag = v / 210f * airRes;
             body.AngularDrag = v / 20f + 7f;
         }
-        bikeSpeed = MathF.Round(v * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
-        front.ForceAppPointDistance = MathF.Max(frontWheelAPD - bikeSpeed / 1000f, 0.001f);
+        float speed = MathF.Round(v * 3.6f * 10f, MidpointRounding.ToEven) * 0.1f;
+        _shared.BikeSpeed = speed;
+        coll_frontWheel!.ForceAppPointDistance = MathF.Max(frontWheelAPD - speed / 1000f, 0.001f);
+        _euler = Transform.LocalEulerAngles;
+    }
 
-        var euler = Transform.LocalEulerAngles;
+    /// <summary>Pedalling forwards or backwards, and the full-throttle wheelie posture with a stiff rear spring.</summary>
+    private void Drive()
+    {
+        var front = coll_frontWheel!;
+        var rear = coll_rearWheel!;
+        var com = CoM!;
+        bool reversing = _shared.IsReverseOn;
+        float speed = _shared.BikeSpeed;
 
-        // 10. Forward drive.
-        if (!crashed && V > 0 && !isReverseOn)
+        if (!crashed && V > 0 && !reversing)
         {
             front.BrakeTorque = 0;
             rear.MotorTorque = LegsPower * V;
@@ -222,25 +270,24 @@ public class bicycle_code : Behaviour
             SetCoM(com, z: tmpMassShift, y: normalCoM);
         }
 
-        // 11. Reverse drive: a backwards torque that fades out as the speed grows.
-        if (!crashed && V > 0 && isReverseOn)
+        // Backwards: a torque that fades out as the speed grows.
+        if (!crashed && V > 0 && reversing)
         {
-            rear.MotorTorque = bikeSpeed * 50f - LegsPower * V * 0.5f;
+            rear.MotorTorque = speed * 50f - LegsPower * V * 0.5f;
             Paint(_rearRenderer, Color.Green);
             SetCoM(com, z: tmpMassShift, y: normalCoM);
         }
 
-        // 12. Full throttle: wheelie posture, a stiff rear spring.
-        if (!crashed && V > 0.9f && !isReverseOn)
+        if (!crashed && V > 0.9f && !reversing)
         {
             front.BrakeTorque = 0;
             rear.MotorTorque = LegsPower * 1.2f;
             Paint(_rearRenderer, Color.Green);
-            body.AngularDrag = 20f;
-            float s = bikeSpeed / 3f / 100f;
+            _body!.AngularDrag = 20f;
+            float s = speed / 3f / 100f;
             float l = 0f;
-            if (euler.Z < 70f) l = MathF.Min(euler.Z / 30f, 0.5f);
-            else if (euler.Z > 290f) l = MathF.Min((360f - euler.Z) / 30f, 0.5f);
+            if (_euler.Z < 70f) l = MathF.Min(_euler.Z / 30f, 0.5f);
+            else if (_euler.Z > 290f) l = MathF.Min((360f - _euler.Z) / 30f, 0.5f);
             float d = s + l > 0.5f ? 0.5f : s;
             var p = com.LocalPosition;
             p.Z = tmpMassShift + baseDistance / 1.4f - 1.38f;
@@ -254,24 +301,29 @@ public class bicycle_code : Behaviour
         {
             RearSuspensionRestoration();
         }
+    }
 
-        // 13. Front brake, only with the front wheel on the ground: the weight moves up and forward.
+    /// <summary>Front braking, only with the front wheel on the ground: the weight moves up and forward.</summary>
+    private void FrontBrake()
+    {
+        var front = coll_frontWheel!;
         if (!crashed && V < 0 && !isFrontWheelInAir)
         {
+            var com = CoM!;
             front.BrakeTorque = -frontBrakePower * V;
-            rear.MotorTorque = 0;
+            coll_rearWheel!.MotorTorque = 0;
             var p = com.LocalPosition;
-            if (bikeSpeed > 1f)
+            if (_shared.BikeSpeed > 1f)
             {
-                p.Y += frontBrakePower / 20000f + tmpMassShift / 50f - (rearBrake ? 0.0025f : 0f);
+                p.Y += frontBrakePower / 20000f + tmpMassShift / 50f - (_rearBrake ? 0.0025f : 0f);
                 p.Z += 0.0025f;
             }
-            else if ((euler.Z < 45f || euler.Z > 315f) && (euler.X < 5f || euler.X > 355f))
+            else if ((_euler.Z < 45f || _euler.Z > 315f) && (_euler.X < 5f || _euler.X > 355f))
             {
                 p.Y = normalCoM;
             }
             if (p.Y >= -0.2f) p.Y = -0.2f;
-            float zLimit = body.Mass / 500f + 0.2f;
+            float zLimit = _body!.Mass / 500f + 0.2f;
             if (p.Z >= zLimit) p.Z = zLimit;
             com.LocalPosition = p;
             ApplyCoM();
@@ -282,16 +334,23 @@ public class bicycle_code : Behaviour
         {
             FrontSuspensionRestoration(0);
         }
+    }
 
-        // 14. Rear brake: the rear tyre loses grip the longer it is held, less at speed.
-        if (!crashed && rearBrake)
+    /// <summary>The rear tyre loses grip the longer the rear brake is held, less at speed; released, the grip comes back.</summary>
+    private void RearBrake()
+    {
+        var front = coll_frontWheel!;
+        var rear = coll_rearWheel!;
+        float speed = _shared.BikeSpeed;
+        if (!crashed && _rearBrake)
         {
+            var com = CoM!;
             rear.BrakeTorque = frontBrakePower * 0.5f;
             var p = com.LocalPosition;
-            if (euler.X > 180f && euler.X < 350f) p.Z = tmpMassShift;
+            if (_euler.X > 180f && _euler.X < 350f) p.Z = tmpMassShift;
             front.ForceAppPointDistance = 0.25f;
-            stiffPowerGain += 0.025f - bikeSpeed / 10000f;
-            stiffPowerGain = MathF.Min(stiffPowerGain, 0.9f - bikeSpeed / 300f);
+            stiffPowerGain += 0.025f - speed / 10000f;
+            stiffPowerGain = MathF.Min(stiffPowerGain, 0.9f - speed / 300f);
             p.Z += 0.05f;
             if (p.Z >= 0.5f) p.Z = 0.5f;
             com.LocalPosition = p;
@@ -305,16 +364,23 @@ public class bicycle_code : Behaviour
             SetSidewaysStiffness(rear, 1f - stiffPowerGain);
             SetSidewaysStiffness(front, 1f - stiffPowerGain);
         }
+    }
 
-        // 15. Reverse ends at standstill.
-        if (!crashed && hub is not null && hub.reverse && bikeSpeed <= 0f)
+    private void EndReverseAtStandstill()
+    {
+        var hub = outsideControls;
+        if (!crashed && hub is not null && hub.reverse && _shared.BikeSpeed <= 0f)
         {
             hub.reverse = false;
-            isReverseOn = false;
+            _shared.IsReverseOn = false;
         }
+    }
 
-        // 16–17. Steering, limited by speed.
-        tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(bikeSpeed);
+    /// <summary>Steering, limited by speed; the handlebar keeps its last turn when the steering is released.</summary>
+    private void Steer()
+    {
+        var front = coll_frontWheel!;
+        tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(_shared.BikeSpeed);
         if (!crashed && H != 0)
         {
             front.SteerAngle = tempMaxWheelAngle * H;
@@ -328,8 +394,12 @@ public class bicycle_code : Behaviour
         {
             front.SteerAngle = 0;
         }
+    }
 
-        // 18–19. Weight shift.
+    /// <summary>The rider's weight shift moves the centre of mass fore/aft and sideways.</summary>
+    private void ShiftWeight()
+    {
+        var com = CoM!;
         if (VMS > 0 || VMS < 0)
         {
             tmpMassShift = VMS / 12.5f;
@@ -345,69 +415,82 @@ public class bicycle_code : Behaviour
             com.LocalPosition = p;
             ApplyCoM();
         }
+    }
 
-        // 20. Coasting (or braking with the front wheel in the air).
-        if ((!crashed && V == 0 && !rearBrake && !stuntIsOn) || (V < 0 && isFrontWheelInAir))
+    /// <summary>
+    /// Coasting (or braking with the front wheel in the air) frees both wheels; a released weight
+    /// shift puts the marker back, and the body follows at its next change.
+    /// </summary>
+    private void Coast()
+    {
+        var com = CoM!;
+        if ((!crashed && V == 0 && !_rearBrake && !_stuntIsOn) || (V < 0 && isFrontWheelInAir))
         {
             SetCoM(com, z: tmpMassShift, y: normalCoM);
-            front.MotorTorque = 0;
-            front.BrakeTorque = 0;
-            rear.MotorTorque = 0;
-            rear.BrakeTorque = 0;
+            ReleaseWheels();
         }
-
-        // 21–22. Weight shift released: the marker goes back, the body follows at its next change.
-        if (VMS == 0 && V >= 0 && V <= 0.9f && !rearBrake && !stuntIsOn)
+        if (VMS == 0 && V >= 0 && V <= 0.9f && !_rearBrake && !_stuntIsOn)
         {
             var p = com.LocalPosition;
             p.Z = 0;
             com.LocalPosition = p;
             tmpMassShift = 0;
         }
-        if (HMS == 0 && V <= 0 && !rearBrake)
+        if (HMS == 0 && V <= 0 && !_rearBrake)
         {
             var p = com.LocalPosition;
             p.X = 0;
             com.LocalPosition = p;
         }
+    }
 
-        // 23. Restart, every step while requested.
-        if (hub is not null && hub.restartBike)
+    /// <summary>While a restart is requested the bike stands upright where it is, a little higher and stopped.</summary>
+    private void RestartWhileRequested()
+    {
+        var hub = outsideControls;
+        if (hub is null || !hub.restartBike) return;
+        var t = Transform;
+        var body = _body!;
+        if (hub.fullRestartBike)
         {
-            var t = Transform;
-            if (hub.fullRestartBike)
-            {
-                t.Position = FullRestartPoint;
-                t.Rotation = Quaternion.Identity;
-            }
-            crashed = false;
-            t.Position += new Vector3(0f, 0.1f, 0f);
-            t.Rotation = Rotations.FromEuler(0f, t.LocalEulerAngles.Y, 0f);
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            com.LocalPosition = new Vector3(0f, normalCoM, 0f);
-            front.MotorTorque = 0;
-            front.BrakeTorque = 0;
-            rear.MotorTorque = 0;
-            rear.BrakeTorque = 0;
-            ApplyCoM();
-            euler = t.LocalEulerAngles;
+            t.Position = FullRestartPoint;
+            t.Rotation = Quaternion.Identity;
         }
+        crashed = false;
+        t.Position += new Vector3(0f, 0.1f, 0f);
+        t.Rotation = Rotations.FromEuler(0f, t.LocalEulerAngles.Y, 0f);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        CoM!.LocalPosition = new Vector3(0f, normalCoM, 0f);
+        ReleaseWheels();
+        ApplyCoM();
+        _euler = t.LocalEulerAngles;
+    }
 
-        // 24. Crash test by angles, both band ends included; a stunt suspends it.
-        bool rollOut = crashAngle01 <= euler.Z && euler.Z <= crashAngle02;
-        bool pitchOut = crashAngle03 <= euler.X && euler.X <= crashAngle04;
-        if ((rollOut || pitchOut) && !stuntIsOn)
+    /// <summary>A roll or pitch inside its crash band (both ends included) crashes the bike, unless a stunt is on.</summary>
+    private void TestForCrash()
+    {
+        bool rollOut = crashAngle01 <= _euler.Z && _euler.Z <= crashAngle02;
+        bool pitchOut = crashAngle03 <= _euler.X && _euler.X <= crashAngle04;
+        if ((rollOut || pitchOut) && !_stuntIsOn)
         {
+            var body = _body!;
             body.Drag = 0.1f;
             body.AngularDrag = 0.01f;
             crashed = true;
-            com.LocalPosition = new Vector3(0f, CoMWhenCrahsed, 0f);
+            CoM!.LocalPosition = new Vector3(0f, CoMWhenCrahsed, 0f);
             ApplyCoM();
         }
+    }
 
-        // 25.
-        if (crashed) rear.MotorTorque = 0;
+    private void ReleaseWheels()
+    {
+        var front = coll_frontWheel!;
+        var rear = coll_rearWheel!;
+        front.MotorTorque = 0;
+        front.BrakeTorque = 0;
+        rear.MotorTorque = 0;
+        rear.BrakeTorque = 0;
     }
 
     /// <summary>Places and spins the visible wheel (the collider's first child) of one wheel collider.</summary>

@@ -53,11 +53,11 @@ public sealed class AssetsLoadingScript : Behaviour
     /// <summary>The loaded game bundle; it stays loaded across scenes until the download runs again.</summary>
     public static Bundle? assetBundle
     {
-        get => Director.Current is { } d ? Held.For(d).Bundle : null;
+        get => Director.Current is { } d ? RunState<Held>.For(d).Bundle : null;
         set
         {
             var d = Director.Current ?? throw new InvalidOperationException("no director is running");
-            Held.For(d).Bundle = value;
+            RunState<Held>.For(d).Bundle = value;
         }
     }
 
@@ -308,6 +308,5 @@ public sealed class AssetsLoadingScript : Behaviour
     private sealed class Held
     {
         public Bundle? Bundle;
-        public static Held For(Director d) => d.GetOrCreateService(_ => new Held());
     }
 }

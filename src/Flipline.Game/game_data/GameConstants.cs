@@ -1,3 +1,5 @@
+using Flipline.Engine.Core;
+
 namespace Flipline.Game;
 
 /// <summary>
@@ -38,13 +40,24 @@ public static class GameConstants
     /// </summary>
     public const int FreeModeLevel = 1000;
 
+    private sealed class RunValues
+    {
+        public int NumberOfLevels = 10;
+        public float LevelTime = 180f;
+        public int PlayedLevelsCounter;
+        public bool SceneTransition;
+    }
+
+    // Per director, so tests that each run their own director do not share them.
+    private static RunValues Run => RunState<RunValues>.Current;
+
     /// <summary>The main menu replaces it with the number of its level cards.</summary>
-    public static int NumberOfLevels = 10;
+    public static int NumberOfLevels { get => Run.NumberOfLevels; set => Run.NumberOfLevels = value; }
 
     /// <summary>Seconds on the level countdown; a level in level mode sets its own.</summary>
-    public static float levelTime = 180f;
+    public static float levelTime { get => Run.LevelTime; set => Run.LevelTime = value; }
 
     // App-lifetime values: they survive scene loads and are never saved.
-    public static int playedLevelsCounter = 0;
-    public static bool sceneTransition = false;
+    public static int playedLevelsCounter { get => Run.PlayedLevelsCounter; set => Run.PlayedLevelsCounter = value; }
+    public static bool sceneTransition { get => Run.SceneTransition; set => Run.SceneTransition = value; }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
+using Flipline.Engine.UI;
 using Flipline.Engine.Physics;
-using Flipline.Engine.Platform;
 
 namespace Flipline.Game;
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Flipline.Engine.Core;
@@ -208,5 +209,64 @@ public sealed class SavedProgressTests
         store.SetInt("Coins", 3);
         store.Flush();
         Assert.Equal(3, SavedProgress.Open(dir.Path).GetInt("Coins", 0));
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    public static TheoryData<string> SpecialFiles => new() { "fifo", "link to /dev/zero", "folder", "dangling link" };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task Something_other_than_a_file_is_set_aside_without_being_read(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var path = dir.File(SavedProgress.FileName);
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, MakeFifo(path, 0b110_000_000)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            default: File.CreateSymbolicLink(path, dir.File("nowhere")); break;
+        }
+
+        // A FIFO would block the open for ever and /dev/zero would be read without end.
+        var open = Task.Run(() =>
+        {
+            using var log = Log.Capture();
+            return (Store: SavedProgress.Open(dir.Path, () => Stamp), Messages: log.Messages.ToList());
+        });
+        var (store, messages) = await open.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, store.Count);
+        Assert.True(Path.Exists(path + ".damaged-20261223-125501"), kind);
+        Assert.Contains(messages, m => m.Contains("damaged", StringComparison.Ordinal));
+        store.SetInt("Coins", 4);
+        store.Flush();
+        Assert.Equal(4, SavedProgress.Open(dir.Path).GetInt("Coins", 0));
+    }
+
+    [Fact]
+    public void A_folder_at_the_temporary_name_does_not_stop_saves_and_stale_temporaries_go()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(SavedProgress.FileName);
+        Directory.CreateDirectory(Path.Combine(path + ".tmp", "x"));
+        File.WriteAllText(path + ".12345.tmp", "half a write");
+
+        var store = SavedProgress.Open(dir.Path);
+        Assert.False(File.Exists(path + ".12345.tmp"));
+        using var log = Log.Capture();
+        for (int coins = 1; coins <= 3; coins++)
+        {
+            store.SetInt("Coins", coins);
+            store.Flush();
+            Assert.Equal(coins, SavedProgress.Open(dir.Path).GetInt("Coins", 0));
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(Directory.Exists(path + ".tmp"));
+        Assert.Equal(new[] { SavedProgress.FileName, SavedProgress.FileName + ".tmp" },
+            Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
     }
 }

@@ -1,6 +1,5 @@
 using Flipline.Content;
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
@@ -13,7 +12,6 @@ namespace Flipline.Game.Tests.GamePlay;
 /// The gameplay scene travels as a document in the game bundle: written before any behaviour runs,
 /// with every asset it names carried beside it, then read back and played.
 /// </summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class GamePlayBundleTests
 {
     private const string BundleName = "gameplay";
@@ -62,7 +60,7 @@ public sealed class GamePlayBundleTests
     [Fact]
     public void The_scene_read_back_from_the_bundle_is_ridden_over_its_ramps_to_the_finish()
     {
-        using var session = new AutopilotSession(buildInCode: false);
+        using var session = new AutopilotSession(GamePlayScene.RouteOf, gamePlay: null);
         LoadInto(session.Director);
         // Two tables on this level: the bike rides over them on the bundle's collision mesh.
         const int level = 2;

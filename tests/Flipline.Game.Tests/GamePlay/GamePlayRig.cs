@@ -1,5 +1,4 @@
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Core;
 using Flipline.Engine.Platform;
 using Flipline.Engine.UI;
@@ -9,7 +8,7 @@ namespace Flipline.Game.Tests.GamePlay;
 /// <summary>The authored gameplay scene in a headless session, with short-cuts to its controller, hub, buttons and dialogs.</summary>
 internal sealed class GamePlayRig : IDisposable
 {
-    public AutopilotSession Session { get; } = new();
+    public AutopilotSession Session { get; } = new(GamePlayScene.RouteOf, GamePlayScene.Source);
     public Director Director => Session.Director;
     public Engine.Hosting.HeadlessHost Host => Session.Host;
 

@@ -5,7 +5,6 @@ using Flipline.Engine.UI;
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>The keyboard and the gamepad press the same on-screen buttons the mouse does, and nothing while an advert holds the input.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class KeyMapTests
 {
     public enum Control { Throttle, Brake, Left, Right }

@@ -1,11 +1,9 @@
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>Every authored level can be ridden to the finish by the autopilot on bike 0, inside its time with room to spare.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The autopilot must finish in at most this share of the level's time.</summary>
@@ -22,7 +20,7 @@ public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
     [MemberData(nameof(AllLevels))]
     public void The_autopilot_completes_the_level_inside_its_time_and_is_paid_and_unlocks_the_next(int level)
     {
-        using var session = new AutopilotSession();
+        using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
         session.Director.MakeCurrent();
         Progress.SetInt(GameConstants.LevelsUnlocked, level + 1);
         Progress.SetInt(GameConstants.Coins, 7);

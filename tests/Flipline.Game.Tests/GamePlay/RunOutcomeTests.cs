@@ -1,13 +1,11 @@
 using System.Numerics;
 using Flipline.Content.GamePlay;
-using Flipline.Content.GamePlay.Autopilot;
 using Flipline.Engine.Core;
 using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.GamePlay;
 
 /// <summary>How a level run ends on the authored scene: the clock running out, a crash, and the way on to the next level.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class RunOutcomeTests
 {
     [Fact]

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Flipline.Engine.Core;
+using Flipline.Engine.UI;
 using Flipline.Engine.Physics;
-using Flipline.Engine.Platform;
 using static Flipline.Game.Tests.Level.LevelControllerTests;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class CheckpointTests
 {
     [Fact]

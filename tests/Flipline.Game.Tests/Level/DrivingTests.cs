@@ -5,7 +5,6 @@ using Flipline.Engine.UI;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class DrivingTests
 {
     private static LevelCourse Riding()

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Flipline.Engine.Core;
+using Flipline.Engine.UI;
 using Flipline.Engine.Platform;
 using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class LevelControllerTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Platform;
@@ -270,11 +271,4 @@ internal sealed class LevelCourse : IDisposable
         p.Gameplay = g;
         Scene = p;
     }
-}
-
-/// <summary>Tests that read or write the game's app-lifetime values (played levels, level time) run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class AppLifetimeValues
-{
-    public const string Name = "app-lifetime values";
 }

@@ -4,7 +4,6 @@ using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class OutcomeTests
 {
     [Theory]

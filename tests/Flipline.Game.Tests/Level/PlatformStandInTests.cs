@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
+using Flipline.Engine.UI;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Platform;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class PlatformStandInTests
 {
     [Fact]

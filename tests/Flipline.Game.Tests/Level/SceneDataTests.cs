@@ -8,7 +8,6 @@ using Flipline.Engine.UI;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class SceneDataTests
 {
     [Fact]

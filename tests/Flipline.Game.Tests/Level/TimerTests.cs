@@ -2,7 +2,6 @@ using Flipline.Engine.Core;
 
 namespace Flipline.Game.Tests.Level;
 
-[Collection(AppLifetimeValues.Name)]
 public sealed class TimerTests
 {
     [Theory]

@@ -56,7 +56,7 @@ public sealed class SceneDocumentWriter
             if (!child.Owner.IsDestroyed) Assign(child.Owner, ctx, ref next, depth + 1);
     }
 
-    private void WriteObjects(IReadOnlyList<SceneObject> objects, WriteContext ctx, int indent)
+    private void WriteObjects(List<SceneObject> objects, WriteContext ctx, int indent)
     {
         if (objects.Count == 0) { ctx.Out.Append("[]"); return; }
         ctx.Out.Append('[');

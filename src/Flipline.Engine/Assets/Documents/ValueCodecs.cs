@@ -37,6 +37,9 @@ internal abstract class ValueCodec
     /// <summary>One JSON token (number, string, boolean): lists of these go on one line.</summary>
     public virtual bool IsScalar => false;
 
+    /// <param name="e">The JSON value.</param>
+    /// <param name="ctx">The document being read.</param>
+    /// <param name="slot">Where the value goes, for messages.</param>
     /// <param name="depth">How many lists and records already enclose this value.</param>
     public abstract object? Read(JsonElement e, ReadContext ctx, in Slot slot, int depth);
 

@@ -172,6 +172,8 @@ public abstract class WebOperation : IDisposable
             case BundleException b:
                 return (WebErrorKind.BadContent, b.Message);
             default:
+                // Not a failure of the network or the data: keep the trace for whoever fixes it.
+                Flipline.Engine.Core.Log.Exception("a web request failed unexpectedly", e);
                 return (WebErrorKind.BadContent, $"{e.GetType().Name}: {e.Message}");
         }
     }

@@ -105,7 +105,7 @@ public sealed class AdNetworks : IEngineSystem
             var run = _timers[pick].Run;
             _timers.RemoveAt(pick);
             try { run(); }
-            catch (Exception e) { Log.Error($"ad network callback failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Exception($"ad network callback failed", e); }
         }
     }
 

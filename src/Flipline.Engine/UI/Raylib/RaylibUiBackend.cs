@@ -254,12 +254,15 @@ public sealed unsafe class RaylibUiBackend : IUiBackend, IDisposable
         return RL.GetFontDefault();
     }
 
+    // Dashes, quotes, bullet, ellipsis, euro, arrows, star and tick: what the game's texts use beyond Latin-1.
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713];
+
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 

@@ -2,14 +2,13 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Storage;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay.Autopilot;
+namespace Flipline.Game;
 
 /// <summary>
 /// A level played by the autopilot through the headless host: a director of its own, stand-in
-/// scenes at the first build positions (where the level's ways out lead), the gameplay scene built
-/// from code, and fixed 1/60 s frames as fast as the machine goes.
+/// scenes at the first build positions (where the level's ways out lead), the gameplay scene, and
+/// fixed 1/60 s frames as fast as the machine goes.
 /// </summary>
 public sealed class AutopilotSession : IDisposable
 {
@@ -18,14 +17,17 @@ public sealed class AutopilotSession : IDisposable
     public Autopilot? Pilot { get; private set; }
     public AutopilotResult? Result => Pilot?.result;
 
-    /// <summary>With <paramref name="buildInCode"/> false the gameplay scene must come from a bundle loaded into <see cref="Director"/>.</summary>
-    public AutopilotSession(float frameTime = 1f / 60f, bool buildInCode = true)
+    private readonly Func<int, AutopilotRoute?> _routes;
+
+    /// <summary>Without <paramref name="gamePlay"/> the gameplay scene must come from a bundle loaded into <see cref="Director"/>.</summary>
+    public AutopilotSession(Func<int, AutopilotRoute?> routes, SceneSource? gamePlay, float frameTime = 1f / 60f)
     {
+        _routes = routes;
         Host = new HeadlessHost(frameTime: frameTime);
         PhysicsWorld.For(Director);
         Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", _ => new SceneObject("splash")));
         Director.Catalog.AddToBuildList(new CodeSceneSource(GameConstants.MainMenuScene, _ => new SceneObject("menu")));
-        if (buildInCode) Director.Catalog.Add(GamePlayScene.Source);
+        if (gamePlay is not null) Director.Catalog.Add(gamePlay);
     }
 
     /// <summary>Loads level <paramref name="level"/> as the menu would (the saved level first) with an autopilot in it.</summary>
@@ -34,14 +36,15 @@ public sealed class AutopilotSession : IDisposable
         Director.MakeCurrent();
         Progress.SetInt(GameConstants.LevelSelected, level);
         if (!Director.LoadSceneNow(GameConstants.GamePlayScene)) throw new InvalidOperationException($"the gameplay scene did not load: {Director.LastError}");
-        Pilot = AddTo(Director.ActiveScene, mode);
+        Pilot = AddTo(Director.ActiveScene, _routes, mode);
         return this;
     }
 
     /// <summary>Puts an autopilot into a loaded gameplay scene.</summary>
-    public static Autopilot AddTo(Scene scene, AutopilotMode mode = AutopilotMode.Ride, Action<AutopilotResult>? finished = null)
+    public static Autopilot AddTo(Scene scene, Func<int, AutopilotRoute?> routes, AutopilotMode mode = AutopilotMode.Ride, Action<AutopilotResult>? finished = null)
     {
         var pilot = new SceneObject("Autopilot", scene).AddComponent<Autopilot>();
+        pilot.routes = routes;
         pilot.mode = mode;
         pilot.finished = finished;
         return pilot;
@@ -56,9 +59,9 @@ public sealed class AutopilotSession : IDisposable
     }
 
     /// <summary>Plays one level start to finish.</summary>
-    public static AutopilotResult Play(int level, AutopilotMode mode = AutopilotMode.Ride)
+    public static AutopilotResult Play(Func<int, AutopilotRoute?> routes, SceneSource gamePlay, int level, AutopilotMode mode = AutopilotMode.Ride)
     {
-        using var session = new AutopilotSession();
+        using var session = new AutopilotSession(routes, gamePlay);
         return session.Load(level, mode).Run();
     }
 

@@ -1,7 +1,6 @@
 using Flipline.Engine.Core;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay;
+namespace Flipline.Game;
 
 /// <summary>
 /// The pause dialog's two operations: pausing holds the level nearly still, hides the driving and

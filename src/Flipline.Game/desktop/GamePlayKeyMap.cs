@@ -2,7 +2,7 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Input;
 using Flipline.Engine.UI;
 
-namespace Flipline.Content.GamePlay;
+namespace Flipline.Game;
 
 /// <summary>
 /// Presses the on-screen buttons from the keyboard and a gamepad, so keys do exactly what a click
@@ -81,7 +81,7 @@ public sealed class GamePlayKeyMap : Behaviour
     private bool PressNextLevelCard()
     {
         if (levelSelection is not { ActiveInHierarchy: true } || levelCards is null) return false;
-        int next = (Game.Gameplay.gameplayInstance?.currentLevel ?? -1) + 1;
+        int next = (Gameplay.gameplayInstance?.currentLevel ?? -1) + 1;
         if (next <= 0 || next >= levelCards.Transform.ChildCount) return false;
         return levelCards.Transform.GetChild(next).Owner.GetComponent<UiButton>()?.Press() ?? false;
     }

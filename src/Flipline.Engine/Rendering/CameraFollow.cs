@@ -1,7 +1,7 @@
 using System.Numerics;
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Platform;
+namespace Flipline.Engine.Rendering;
 
 /// <summary>
 /// Keeps its object (a camera) behind and above a target after every frame's updates: it turns

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Flipline.Engine.Core;
-using Flipline.Engine.Platform;
 using Flipline.Engine.UI;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay;
+namespace Flipline.Game;
 
 /// <summary>
 /// The small map in the corner: the route as a faint dotted line, a dot for each checkpoint that is

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Flipline.Engine.Core;
 using Flipline.Engine.UI;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay.Autopilot;
+namespace Flipline.Game;
 
 /// <summary>How a run by the autopilot ended.</summary>
 public sealed record AutopilotResult(int Level, bool Completed, string Reason, float Seconds, int CheckPointsPassed, int CheckPoints, float LevelTime)
@@ -35,6 +34,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Called once with the outcome.</summary>
     public Action<AutopilotResult>? finished;
 
+    /// <summary>The route of each level by number; null for a level without one.</summary>
+    public Func<int, AutopilotRoute?>? routes;
+
     [RuntimeOnly] public AutopilotResult? result;
 
     /// <summary>The highest the bike's root got above the ground while riding, in metres.</summary>
@@ -43,7 +45,7 @@ public sealed class Autopilot : Behaviour
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
-    private TrackLayout? _layout;
+    private AutopilotRoute? _route;
     private RideScript _script = new(28, 20);
     private bool _riding;
     private double _startTime;
@@ -90,23 +92,23 @@ public sealed class Autopilot : Behaviour
             _g = null;
             return false;
         }
-        if (!_g.IsLevelMode || _g.currentLevel >= GamePlayScene.Levels.Count)
+        _route = _g.IsLevelMode ? routes?.Invoke(_g.currentLevel) : null;
+        if (_route is null)
         {
             Finish(false, $"level {_g.currentLevel} has no ride script (the scene has {_g.levels.Count} levels)");
             return false;
         }
-        _layout = GamePlayScene.LayoutOf(_g.currentLevel);
-        _script = _layout.Plan.Script;
+        _script = _route.Script;
         return true;
     }
 
     private void Drive(Gameplay g)
     {
         var bike = g.Bike?.Transform;
-        if (bike is null || _layout is null) return;
+        if (bike is null || _route is null) return;
         var clock = Director.Clock;
         var p = bike.Position;
-        highest = MathF.Max(highest, p.Y - Bikes.BikeZero.RideHeight);
+        highest = MathF.Max(highest, p.Y - _route.RideHeight);
         var forward = bike.Forward;
         float heading = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
         float dt = MathF.Max(clock.FrameDelta, 1e-4f);
@@ -116,7 +118,7 @@ public sealed class Autopilot : Behaviour
         float speed = _hub?.bikeSpeed ?? 0f;
 
         // Steering: aim at a point a little way along the track, damped by the turn already under way.
-        var aim = AimPoint(p, Math.Clamp(g.currentCheckPoint, 0, _layout.Points.Count - 2), _script.Lookahead);
+        var aim = AimPoint(p, Math.Clamp(g.currentCheckPoint, 0, _route.Points.Count - 2), _script.Lookahead);
         var to = aim - p;
         float wanted = MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg;
         float error = Rotations.Wrap180(wanted - heading) * Rotations.Deg2Rad;
@@ -153,7 +155,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>The point <paramref name="ahead"/> metres on along the track from the bike's place on stretch <paramref name="k"/>.</summary>
     private Vector3 AimPoint(Vector3 p, int k, float ahead)
     {
-        var pts = _layout!.Points;
+        var pts = _route!.Points;
         var a = pts[k];
         var b = pts[k + 1];
         var ab = b - a;
@@ -175,13 +177,11 @@ public sealed class Autopilot : Behaviour
 
     private bool NearRamp(Vector3 p)
     {
-        foreach (var f in _layout!.Features)
+        foreach (var r in _route!.Ramps)
         {
-            if (f.Kind == FeatureKind.Cones) continue;
-            var dir = LevelPlans.Direction(f.Heading);
-            float along = Vector3.Dot(p - f.Start, dir);
-            float across = MathF.Abs(Vector3.Dot(p - f.Start, LevelPlans.RightOf(f.Heading)));
-            if (along > -14f && along < f.Length + 3f && across < f.Width) return true;
+            float along = Vector3.Dot(p - r.Start, r.Direction);
+            float across = MathF.Abs(Vector3.Dot(p - r.Start, r.Right));
+            if (along > -14f && along < r.Length + 3f && across < r.Width) return true;
         }
         return false;
     }

@@ -1,8 +1,7 @@
 using System.Collections;
 using Flipline.Engine.Core;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay;
+namespace Flipline.Game;
 
 /// <summary>
 /// Opens a fresh level after a short intro, as the end of an intro cutscene would: the controller

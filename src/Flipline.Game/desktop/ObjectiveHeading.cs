@@ -1,9 +1,8 @@
 using System.Globalization;
 using Flipline.Engine.Core;
 using Flipline.Engine.UI;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay;
+namespace Flipline.Game;
 
 /// <summary>
 /// Heads the objective dialog with the level's number and name, and says how many checkpoints it

@@ -1,7 +1,6 @@
 using Flipline.Engine.Core;
-using Flipline.Game;
 
-namespace Flipline.Content.GamePlay.Autopilot;
+namespace Flipline.Game;
 
 /// <summary>
 /// Puts an autopilot into the gameplay scene as soon as it loads (from the bundle or not), prints
@@ -11,20 +10,22 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
 {
     private readonly Director _director;
     private readonly TextWriter _output;
+    private readonly Func<int, AutopilotRoute?> _routes;
     private bool _placed;
     private double _quitAt = -1;
 
-    private AutopilotHook(Director director, TextWriter output)
+    private AutopilotHook(Director director, TextWriter output, Func<int, AutopilotRoute?> routes)
     {
         _director = director;
         _output = output;
+        _routes = routes;
     }
 
     public AutopilotResult? Result { get; private set; }
 
-    public static AutopilotHook Attach(Director director, TextWriter output)
+    public static AutopilotHook Attach(Director director, TextWriter output, Func<int, AutopilotRoute?> routes)
     {
-        var hook = new AutopilotHook(director, output);
+        var hook = new AutopilotHook(director, output, routes);
         director.AddSystem(hook);
         return hook;
     }
@@ -43,7 +44,7 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
     {
         if (_placed || scene.Name != GameConstants.GamePlayScene) return;
         _placed = true;
-        AutopilotSession.AddTo(scene, AutopilotMode.Ride, Finished);
+        AutopilotSession.AddTo(scene, _routes, AutopilotMode.Ride, Finished);
     }
 
     private void Finished(AutopilotResult result)

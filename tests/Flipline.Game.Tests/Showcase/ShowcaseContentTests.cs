@@ -6,7 +6,7 @@ using Flipline.Engine.Hosting;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.UI;
 
-namespace Flipline.Engine.Tests.Rendering;
+namespace Flipline.Game.Tests.Showcase;
 
 public sealed class ShowcaseContentTests
 {

@@ -2,7 +2,7 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Input;
 using Flipline.Engine.UI;
 
-namespace Flipline.Content;
+namespace Flipline.Game;
 
 /// <summary>
 /// Presses the consent dialog's buttons from the keyboard and a gamepad, exactly as a click would:

@@ -4,7 +4,7 @@ using Flipline.Engine.Hosting;
 using Flipline.Engine.Input;
 using Flipline.Engine.Rendering;
 
-namespace Flipline.Engine.Tests.Rendering;
+namespace Flipline.Game.Tests.Showcase;
 
 public sealed class ShowcaseTests
 {

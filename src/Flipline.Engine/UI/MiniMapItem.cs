@@ -1,6 +1,6 @@
 using Flipline.Engine.Core;
 
-namespace Flipline.Engine.Platform;
+namespace Flipline.Engine.UI;
 
 /// <summary>
 /// Marks an object for the mini-map. A mini-map draws the items that are shown; hiding one takes
