@@ -119,3 +119,50 @@ public sealed class ParticleGround : Behaviour
         if (changed) emitter.SetParticles(_buffer.AsSpan(0, n));
     }
 }
+
+/// <summary>
+/// A picture that pops up when shown (the coin pick-up): it rises and fades over
+/// <see cref="seconds"/> of real time, then switches itself off.
+/// </summary>
+public sealed class PopAndHide : Behaviour
+{
+    public float seconds = 0.6f;
+    public float rise = 60f;
+
+    private Flipline.Engine.UI.UiRect? _rect;
+    private Flipline.Engine.UI.UiGraphic? _graphic;
+    private Vector2 _home;
+    private bool _haveHome;
+    private float _age;
+
+    protected override void OnShown()
+    {
+        _rect ??= GetComponent<Flipline.Engine.UI.UiRect>();
+        _graphic ??= GetComponent<Flipline.Engine.UI.UiGraphic>();
+        if (_rect is not null && !_haveHome)
+        {
+            _home = _rect.AnchoredPosition;
+            _haveHome = true;
+        }
+        _age = 0;
+        Show(0);
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Director.Clock.RealDelta;
+        float t = _age / MathF.Max(0.05f, seconds);
+        if (t >= 1f)
+        {
+            Owner.SetActive(false);
+            return;
+        }
+        Show(t);
+    }
+
+    private void Show(float t)
+    {
+        if (_rect is not null) _rect.AnchoredPosition = _home + new Vector2(0, rise * t);
+        if (_graphic is not null) _graphic.Tint = new Color(1, 1, 1, 1 - t * t);
+    }
+}

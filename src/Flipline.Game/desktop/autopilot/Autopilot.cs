@@ -67,6 +67,12 @@ public sealed class Autopilot : Behaviour
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
         if (_finishTime < 0 && _riding && g.currentCheckPoint >= total) _finishTime = Director.Clock.Time;
 
+        // The intro's skip button, as a player in a hurry presses it.
+        if (_keys!.skip is { } skip && skip.Owner.ActiveInHierarchy)
+        {
+            skip.Press();
+            return;
+        }
         if (d.levelObjective is { ActiveSelf: true })
         {
             // The dialog's own button, as Enter would press it.
@@ -119,6 +125,8 @@ public sealed class Autopilot : Behaviour
 
         // Steering: aim at a point a little way along the track, damped by the turn already under way.
         var aim = AimPoint(p, Math.Clamp(g.currentCheckPoint, 0, _route.Points.Count - 2), _script.Lookahead);
+        var zone = ZoneAt(p, out bool inside);
+        if (zone is { } z && inside) aim += z.Right * z.Lane;
         var to = aim - p;
         float wanted = MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg;
         float error = Rotations.Wrap180(wanted - heading) * Rotations.Deg2Rad;
@@ -135,7 +143,7 @@ public sealed class Autopilot : Behaviour
         Hold(_keys.right, ref _rightHeld, side > 0);
 
         // Speed: the script's pace, slower on and just before ramps.
-        float target = NearRamp(p) ? _script.RampKmh : _script.CruiseKmh;
+        float target = zone is { } near ? (near.Kmh > 0 ? near.Kmh : _script.RampKmh) : _script.CruiseKmh;
         if (speed < target - 1.5f) _throttleWanted = true;
         else if (speed > target + 1f) _throttleWanted = false;
         Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
@@ -175,15 +183,21 @@ public sealed class Autopilot : Behaviour
         return point + Vector3.Normalize(ab) * ahead;
     }
 
-    private bool NearRamp(Vector3 p)
+    /// <summary>The zone the bike is on or coming up to (<paramref name="inside"/>: on it), or null.</summary>
+    private RampZone? ZoneAt(Vector3 p, out bool inside)
     {
+        inside = false;
         foreach (var r in _route!.Ramps)
         {
             float along = Vector3.Dot(p - r.Start, r.Direction);
             float across = MathF.Abs(Vector3.Dot(p - r.Start, r.Right));
-            if (along > -14f && along < r.Length + 3f && across < r.Width) return true;
+            if (along > -14f && along < r.Length + 3f && across < r.Width)
+            {
+                inside = along > -2f && along < r.Length;
+                return r;
+            }
         }
-        return false;
+        return null;
     }
 
     private string FailReason()
