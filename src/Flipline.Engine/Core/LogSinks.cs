@@ -7,7 +7,7 @@ namespace Flipline.Engine.Core;
 /// passes a size cap. Writing never throws: a sink that fails is switched off for the rest of the
 /// run, with one note on the other sink, and the program goes on.
 /// </summary>
-public sealed class LogSinks
+public sealed class LogSinks : IDisposable
 {
     /// <summary>The file is rotated before it grows past this.</summary>
     public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
@@ -66,6 +66,8 @@ public sealed class LogSinks
     {
         lock (_gate) CloseLocked();
     }
+
+    public void Dispose() => CloseFile();
 
     /// <summary>
     /// Writes <paramref name="line"/> to the console and the file; <paramref name="detail"/> (a

@@ -48,6 +48,9 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
     /// <summary>True while a modal canvas is shown: the game beneath should take no input.</summary>
     public bool InputBlocked { get; private set; }
 
+    /// <summary>The top-most modal canvas shown this frame, if any (whose dialog the keys belong to).</summary>
+    public Canvas? ModalCanvas { get; private set; }
+
     /// <summary>The top-most raycast target under the pointer this frame.</summary>
     public SceneObject? ObjectUnderPointer { get; private set; }
 
@@ -137,10 +140,21 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
 
     private void UpdateModal()
     {
-        bool blocked = false;
-        for (int i = 0; i < _canvases.Count; i++)
-            if (_canvases[i].Modal && _canvases[i].IsActiveAndEnabled) { blocked = true; break; }
-        InputBlocked = blocked;
+        SortIfNeeded();
+        Canvas? top = null;
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+            if (_canvases[i].Modal && _canvases[i].IsActiveAndEnabled && ShowsSomething(_canvases[i])) { top = _canvases[i]; break; }
+        ModalCanvas = top;
+        InputBlocked = top is not null;
+    }
+
+    // A modal canvas whose dialogs are all hidden (an answered question) blocks nothing.
+    private static bool ShowsSomething(Canvas canvas)
+    {
+        var children = canvas.Owner.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Owner.ActiveSelf) return true;
+        return false;
     }
 
     // ---- pointer events ---------------------------------------------------------------------

@@ -1,7 +1,6 @@
 using System.Collections;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
-using Flipline.Engine.Storage;
 
 namespace Flipline.Game;
 
@@ -46,18 +45,11 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnFrame()
     {
-        int music = Progress.GetInt(GameConstants.Music, 1);
-        int sound = Progress.GetInt(GameConstants.Sound, 1);
-        // Only exactly 1 means "on"; any other saved value silences the channel.
-        SetMute(MusicAudioSource, music != 1);
-        SetMute(biCycleAudioSource, sound != 1);
-        SetMute(SoundAudioSource, sound != 1);
-        SetMute(VoiceOverAudioSource, sound != 1);
-    }
-
-    private static void SetMute(AudioSource? channel, bool mute)
-    {
-        if (channel is not null) channel.Mute = mute;
+        bool musicOff = !SoundChannels.MusicOn, soundOff = !SoundChannels.SoundOn;
+        SoundChannels.SetMute(MusicAudioSource, musicOff);
+        SoundChannels.SetMute(biCycleAudioSource, soundOff);
+        SoundChannels.SetMute(SoundAudioSource, soundOff);
+        SoundChannels.SetMute(VoiceOverAudioSource, soundOff);
     }
 
     /// <summary>
@@ -67,25 +59,22 @@ public sealed class SoundManager : Behaviour
     /// </summary>
     public void PlayMusic(int pMusicID)
     {
-        if (Progress.GetInt(GameConstants.Music, 1) == 0) return;
         var channel = MusicAudioSource;
-        if (channel is null) return;
-        channel.Mute = false;
-        if (pMusicID is < 0 or > 3) return;
-        (channel.Clip, channel.Volume, channel.Loop) = pMusicID switch
+        if (!SoundChannels.OpenMusic(channel) || pMusicID is < 0 or > 3) return;
+        var (clip, volume, loop) = pMusicID switch
         {
             0 => (menuMusic, 1f, true),
             1 => (gamePlayMusic, 0.65f, true),
             2 => (levelFailMusic, 1f, false),
             _ => (levelSuccessMusic, 1f, false),
         };
-        channel.Play();
+        SoundChannels.PlayFromStart(channel!, clip, volume, loop);
     }
 
     /// <summary>Plays an effect on the effects channel: 0 the button click, 2 a random hit; 1 and 3…5 play nothing.</summary>
     public void PlaySound(int pSoundID)
     {
-        if (pSoundID is < 0 or > 5 || Progress.GetInt(GameConstants.Sound, 1) == 0) return;
+        if (pSoundID is < 0 or > 5 || !SoundChannels.SoundAllowed) return;
         AudioClip? clip;
         switch (pSoundID)
         {
@@ -127,18 +116,10 @@ public sealed class SoundManager : Behaviour
 
     private IEnumerator DeferredPlay(AudioSource? channel, AudioClip? sound, float delay, bool looped, float pitch, float volume, bool watchChain)
     {
-        // Even a delay of 0 waits, so the play never happens inside the caller.
-        yield return Wait.Seconds(delay);
-        if (channel is null) yield break;
-        channel.Clip = sound;
-        channel.Loop = looped;
-        channel.Pitch = pitch;
-        channel.Volume = volume;
-        channel.Mute = false;
-        channel.Play();
+        yield return SoundChannels.DeferredPlay(channel, sound, delay, looped, pitch, volume);
 
         // The chain rattles only while the bike moves: once it has slowed down, silence the channel.
-        if (!watchChain || sound is null || !ReferenceEquals(sound, chainSound)) yield break;
+        if (channel is null || !watchChain || sound is null || !ReferenceEquals(sound, chainSound)) yield break;
         var hub = Find.ObjectOfType<controlHub>();
         if (hub is null) yield break;
         while (hub.bikeSpeed > ChainSpeedLimit) yield return null;

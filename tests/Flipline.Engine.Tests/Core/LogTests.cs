@@ -15,10 +15,10 @@ public sealed class LogTests : IDisposable
     }
 
     /// <summary>A console stream on /dev/full: every write fails with "No space left on device".</summary>
-    private static TextWriter FullDevice() =>
+    private static StreamWriter FullDevice() =>
         new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), new UTF8Encoding(false)) { AutoFlush = true };
 
-    private static TextWriter Closed()
+    private static StringWriter Closed()
     {
         var w = new StringWriter();
         w.Dispose();
@@ -32,7 +32,7 @@ public sealed class LogTests : IDisposable
     public void A_failing_console_is_switched_off_with_one_note_in_the_file(string kind)
     {
         if (kind == "full" && !File.Exists("/dev/full")) return;
-        var console = kind == "full" ? FullDevice() : Closed();
+        TextWriter console = kind == "full" ? FullDevice() : Closed();
         var sinks = new LogSinks(() => console, () => console);
         var path = Path.Combine(_dir, "game.log");
         sinks.OpenFile(path);

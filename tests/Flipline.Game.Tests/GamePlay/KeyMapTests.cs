@@ -104,6 +104,7 @@ public sealed class KeyMapTests
         rig.Go();
         var advert = Ui.CreateCanvas("Advert", 500);
         advert.Modal = true;
+        Ui.CreateRect("Card", advert);
         rig.Host.Step();
         Assert.True(UiSystem.Find(rig.Director)!.InputBlocked);
 

@@ -340,6 +340,9 @@ public sealed class BundleSceneSource : SceneSource
 
     public Bundle Bundle => _bundle;
 
+    /// <summary>The scene's parsed document, for reading a value without building the scene.</summary>
+    public SceneDocument Document => _document;
+
     public override void Build(Scene scene)
     {
         if (!_bundle.IsLoaded) throw new InvalidOperationException($"bundle \"{_bundle.Name}\" was unloaded");

@@ -37,6 +37,38 @@ public sealed class SceneDocument
         return new SceneDocument(root, name ?? OwnName(root) ?? Unnamed, options);
     }
 
+    /// <summary>
+    /// How many entries list field <paramref name="field"/> holds on the first component of type
+    /// <paramref name="componentType"/> (objects depth first), read without building anything; null
+    /// when there is no such component or the field is not a list.
+    /// </summary>
+    public int? ListLength(string componentType, string field)
+    {
+        return _root.ValueKind == JsonValueKind.Object && _root.TryGetProperty("objects", out var objects) ? InObjects(objects) : null;
+
+        int? InObjects(JsonElement list)
+        {
+            if (list.ValueKind != JsonValueKind.Array) return null;
+            foreach (var obj in list.EnumerateArray())
+            {
+                if (obj.ValueKind != JsonValueKind.Object) continue;
+                if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var c in components.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type)
+                            || type.ValueKind != JsonValueKind.String || type.GetString() != componentType) continue;
+                        return c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object
+                            && fields.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Array
+                            ? value.GetArrayLength() : null;
+                    }
+                }
+                if (obj.TryGetProperty("children", out var children) && InObjects(children) is { } found) return found;
+            }
+            return null;
+        }
+    }
+
     /// <summary>Checks everything a build would check (types, fields, references, assets) without creating objects.</summary>
     public void Validate(ComponentRegistry registry, IAssetResolver? assets = null) =>
         new ReadContext(Name, registry, assets, Options).Plan(_root);
