@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipline.Content.Bikes;
+using Flipline.Content.Motorbikes;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
@@ -106,6 +107,7 @@ public static class GamePlayScene
         // count every pass twice.
         var frame = bike.GetComponentsInChildren<Collider>(includeInactive: true).FirstOrDefault();
         if (frame is not null) frame.Owner.Tag = GameConstants.PlayerTag;
+        BikeLineup.AddDormantControl(bike);
         bike.SetActive(false);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
@@ -147,6 +149,7 @@ public static class GamePlayScene
             });
         }
         g.Bikes.Add(bike);
+        BikeLineup.AddBikeCamera(cameraObject, g.Bikes, controllerObject);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;

@@ -12,13 +12,16 @@ public interface IResetPointHolder
     ResetCheckPoint? ResetPoint { get; set; }
 }
 
-/// <summary>A place where a crashed bike may be revived: the bike remembers the last one it rode through.</summary>
+/// <summary>
+/// A place where a crashed bike may be revived: the bike remembers the last one it rode through.
+/// The touching collider may sit on any part of the bike; the holder is on the bike's root.
+/// </summary>
 public sealed class ResetCheckPoint : Behaviour
 {
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Owner.CompareTag(GameConstants.PlayerTag)) return;
-        var holder = other.Owner.GetComponent<IResetPointHolder>();
+        var holder = other.Owner.GetComponentInParent<IResetPointHolder>();
         if (holder is not null) holder.ResetPoint = this;
     }
 }

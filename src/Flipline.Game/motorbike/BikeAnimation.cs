@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using Flipline.Engine.Animation;
+using Flipline.Engine.Core;
+using Flipline.Engine.Physics;
+using Flipline.Engine.Audio;
+
+namespace Flipline.Game;
+
+/// <summary>
+/// The motorbike's rider: feeds the animator with speed, steering and ground contact, pins hands
+/// and feet to points on the bike, keeps the rider seated, and after a crash seats the rider again
+/// and sets the bike upright once <see cref="RestTime"/> has run out. Sits on the rider's root,
+/// which carries the animator.
+/// </summary>
+public sealed class BikeAnimation : Behaviour
+{
+    public const string SpeedParameter = "speed";
+    public const string RightParameter = "right";
+    public const string GroundedParameter = "grounded";
+    public const string StartBikeParameter = "startbike";
+
+    /// <summary>Upward force that lifts the bike off the ground when it is set upright.</summary>
+    public const float RecoveryForce = 10000f;
+
+    [RuntimeOnly] public Animator? animator;
+
+    /// <summary>Hands and feet follow the points on the bike.</summary>
+    public bool ikActive;
+
+    /// <summary>Seconds from a crash to the recovery.</summary>
+    public float RestTime = 5f;
+
+    public IKPointsClass IKPoints = new();
+    public Transform? myBike;
+
+    /// <summary>The rider's root: it carries the animator and the ragdoll parts.</summary>
+    public Transform? player;
+
+    public Transform? eventPoint;
+    public AudioSource? crashSound;
+    [RuntimeOnly] public RigidBody? bikeRigidbody;
+    [RuntimeOnly] public BikeControl? BikeScript;
+    [RuntimeOnly] public Vector3 myPosition;
+    [RuntimeOnly] public Quaternion myRotation = Quaternion.Identity;
+
+    /// <summary>Recovery timer; 0 while the rider is seated.</summary>
+    [RuntimeOnly] public float timer;
+
+    [RuntimeOnly] public float steer;
+    [RuntimeOnly] public float speed;
+    [RuntimeOnly] public float groundedTime;
+    [RuntimeOnly] public bool grounded = true;
+
+    // Ragdoll parts, gathered once: the rider's tree does not change.
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+
+    public sealed class IKPointsClass
+    {
+        public Transform? rightHand;
+        public Transform? leftHand;
+        public Transform? rightFoot;
+        public Transform? leftFoot;
+    }
+
+    protected override void OnCreate()
+    {
+        BikeScript = myBike?.Owner.GetComponent<BikeControl>();
+        animator = player?.Owner.GetComponent<Animator>();
+        if (player is not null)
+        {
+            myPosition = player.LocalPosition;
+            myRotation = player.LocalRotation;
+            player.Owner.GetComponentsInChildren(_bodies, includeInactive: true);
+            player.Owner.GetComponentsInChildren(_colliders, includeInactive: true);
+        }
+        DisableRagdoll(true);
+        bikeRigidbody = myBike?.Owner.GetComponent<RigidBody>();
+    }
+
+    /// <summary>True turns the rider into a ragdoll (bodies simulated, colliders on); false puts it back under the animator.</summary>
+    public void DisableRagdoll(bool active)
+    {
+        foreach (var b in _bodies) b.IsKinematic = !active;
+        foreach (var c in _colliders) c.Enabled = active;
+    }
+
+    /// <summary>Raises "startbike" for one second of scaled time.</summary>
+    public void StartTheEngine() => StartRoutine(StartBike(), nameof(StartBike));
+
+    private IEnumerator StartBike()
+    {
+        animator?.SetBool(StartBikeParameter, true);
+        yield return Wait.Seconds(1f);
+        animator?.SetBool(StartBikeParameter, false);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Director.Clock.FrameDelta;
+        if (timer != 0f) timer = MathTools.MoveTowards(timer, 0f, dt);
+        var bike = BikeScript;
+
+        if (timer == 0f)
+        {
+            if (animator is not null) animator.Enabled = true;
+            // Only a change of state touches the parts: every frame would reset their poses.
+            if (_ragdollOn) DisableRagdoll(false);
+            _ragdollOn = false;
+            var body = bike?.bikeSetting.MainBody;
+            if (player is not null && body is not null)
+            {
+                if (player.Parent != body) player.SetParent(body, keepWorldPose: false);
+                player.LocalPosition = myPosition;
+                player.LocalRotation = myRotation;
+            }
+            if (bike is { crash: true })
+            {
+                bikeRigidbody?.AddForce(new Vector3(0f, RecoveryForce, 0f));
+                bikeRigidbody?.MoveRotation(Rotations.FromEuler(0f, Transform.EulerAngles.Y, 0f));
+                bike.crash = false;
+            }
+        }
+        else
+        {
+            _ragdollOn = true;
+        }
+
+        if (animator is null || !animator.Enabled || bike is null) return;
+
+        if (bike.speed > 50f && grounded) steer = bike.steer;
+        else steer = MathTools.MoveTowards(steer, 0f, 10f * dt);
+
+        if (bike.grounded)
+        {
+            grounded = true;
+            groundedTime = 2f;
+        }
+        else
+        {
+            groundedTime = MathTools.MoveTowards(groundedTime, 0f, 10f * dt);
+            if (groundedTime == 0f) grounded = false;
+        }
+
+        speed = bike.currentGear <= 0 && bike.Backward ? -bike.speed : bike.speed;
+        animator.SetFloat(SpeedParameter, speed);
+        animator.SetFloat(RightParameter, steer);
+        animator.SetBool(GroundedParameter, grounded);
+    }
+
+    private bool _ragdollOn = true;
+
+    protected override void OnIkPass(int layer)
+    {
+        var a = animator;
+        if (a is null || !a.Enabled) return;
+        if (!ikActive)
+        {
+            a.SetIkPositionWeight(IkGoal.RightHand, 0f);
+            a.SetIkRotationWeight(IkGoal.RightHand, 0f);
+            return;
+        }
+        for (var g = IkGoal.LeftHand; g <= IkGoal.RightFoot; g++)
+        {
+            a.SetIkPositionWeight(g, 1f);
+            a.SetIkRotationWeight(g, 1f);
+        }
+        var p = IKPoints;
+        Goal(a, IkGoal.LeftHand, p.leftHand);
+        if (speed <= -1f) return;
+        Goal(a, IkGoal.RightHand, p.rightHand);
+        Goal(a, IkGoal.RightFoot, p.rightFoot);
+        if (BikeScript is { speed: > 30f }) Goal(a, IkGoal.LeftFoot, p.leftFoot);
+    }
+
+    private static void Goal(Animator a, IkGoal goal, Transform? point)
+    {
+        if (point is null) return;
+        a.SetIkPosition(goal, point.Position);
+        a.SetIkRotation(goal, point.Rotation);
+    }
+}
