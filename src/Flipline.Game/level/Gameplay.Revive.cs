@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Flipline.Engine.Core;
 using Flipline.Engine.Storage;
 
@@ -158,9 +157,12 @@ public sealed partial class Gameplay
 
     private void PlaceAtResetPoint()
     {
-        // Placement comes from the bike camera; a stunt bike is restarted so it is no longer crashed.
+        Find.ObjectOfType<BikeCamera>()?.ReviveBikePosition();
+        // The bike rides on from there: a stunt rig that took the crash is restarted, or its
+        // crash flag would fail the level again at the next frame.
         _crashLatched = false;
+        if (Bike?.GetComponent<bicycle_code>() is { } rig) rig.crashed = false;
+        if (Bike?.GetComponent<BikeControl>() is { } control) control.crash = false;
         if (hub is not null) hub.crashed = false;
-        _ = CultureInfo.InvariantCulture;
     }
 }

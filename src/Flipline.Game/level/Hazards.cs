@@ -16,6 +16,9 @@ internal static class BikeContact
     public static bool HasBody(Collider other) =>
         other.AttachedRigidBody is not null || other.Owner.GetComponentInParent<RigidBody>() is not null;
 
+    /// <summary>The touched bike's own controller (on its root, found from any of its colliders).</summary>
+    public static BikeControl? ControlOf(Collider other) => other.Owner.GetComponentInParent<BikeControl>();
+
     /// <summary>The bike's last reset point, read from the touched bike's own controller.</summary>
     public static ResetCheckPoint? ResetPointOf(Collider other) =>
         other.Owner.GetComponentInParent<IResetPointHolder>()?.ResetPoint;
@@ -30,8 +33,9 @@ internal static class BikeContact
         if (g is null || g.OutcomeStarted || g.IsReviveOpen) return;
         if (ResetPointOf(other) is null)
         {
-            if (crashWithoutReset) g.CrashBike();
-            else g.LevelFail();
+            if (!crashWithoutReset) g.LevelFail();
+            else if (ControlOf(other) is { } control) control.CrashBike();
+            else g.CrashBike();
             return;
         }
         g.ShowRevivePanel();
@@ -42,8 +46,8 @@ internal static class BikeContact
 /// <summary>A swinging hammer: a bike it strikes is offered a revive, or crashes before any reset point.</summary>
 public sealed class HammerHit : Behaviour
 {
-    /// <summary>The controller of the last bike hit.</summary>
-    [RuntimeOnly] public Component? BA;
+    /// <summary>The rider animation of the last bike hit.</summary>
+    [RuntimeOnly] public BikeAnimation? BA;
 
     protected override void OnCollisionBegan(Collision collision)
     {
@@ -51,7 +55,11 @@ public sealed class HammerHit : Behaviour
         if (g is null || g.levelHasFailed || g.OutcomeStarted) return;
         var other = collision.Collider;
         if (!BikeContact.IsBike(other)) return;
-        BA = other.Owner.GetComponentInParent<IResetPointHolder>() as Component;
+        var control = BikeContact.ControlOf(other);
+        if (control is null) return;
+        BA = control._BikePlayer;
+        // The reset point is read from the touched bike's controller: a stunt bike has no rider
+        // animation to reach it through.
         BikeContact.Hit(other, crashWithoutReset: true);
     }
 }
@@ -103,7 +111,7 @@ public sealed class OnFallDeath : Behaviour
         // A level that already failed (or was completed) is not sold a revive.
         var g = Gameplay.gameplayInstance;
         if (g is null || g.levelHasFailed || g.OutcomeStarted) return;
-        if (!BikeContact.IsBike(other) || other.Owner.GetComponentInParent<IResetPointHolder>() is null) return;
+        if (!BikeContact.IsBike(other) || BikeContact.ControlOf(other) is null) return;
         BikeContact.Hit(other, crashWithoutReset: false);
     }
 }

@@ -6,7 +6,6 @@ using Flipline.Game.Tests.GamePlay;
 namespace Flipline.Game.Tests.Motorbike;
 
 /// <summary>What every bike of the gameplay scene offers the level: the controller found from any of its colliders, the crash, and the placements.</summary>
-[Collection(Level.AppLifetimeValues.Name)]
 public sealed class BikeSurfaceTests
 {
     private static (GamePlayRig Rig, BikeControl Control, BikeCamera Camera) Riding()
