@@ -10,7 +10,7 @@ namespace Flipline.Content.GamePlay;
 /// one at random), the rain that falls near the camera and splashes on the ground, and the intro
 /// cutscene with its camera flight and skip button.
 /// </summary>
-internal static class GamePlayAmbience
+public static class GamePlayAmbience
 {
     /// <summary>The weathers in <see cref="WeatherType"/> order.</summary>
     public static List<Weather> Weathers() => new()
@@ -48,7 +48,7 @@ internal static class GamePlayAmbience
             Exposure = exposure,
         };
 
-    public static void Add(Scene scene, Gameplay g, GamePlayHud hud, SceneObject mainCamera, Light sun, IReadOnlyList<LevelPlan> plans)
+    internal static void Add(Scene scene, Gameplay g, GamePlayHud hud, SceneObject mainCamera, Light sun, IReadOnlyList<LevelPlan> plans)
     {
         mainCamera.AddComponent<CameraSky>();
 

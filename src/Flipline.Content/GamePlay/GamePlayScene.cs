@@ -199,7 +199,7 @@ public static class GamePlayScene
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.skip = hud.Skip;
-        keys.confirm = new List<UiButton?> { hud.Skip, hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart };
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart, hud.Skip };
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
 
