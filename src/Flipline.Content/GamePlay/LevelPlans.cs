@@ -140,16 +140,16 @@ public static class LevelPlans
     /// <summary>The medium tier: narrower tracks, the first gaps over fall zones, big kickers, hammers, coins off the line.</summary>
     public static IReadOnlyList<LevelPlan> MediumTier { get; } = new[]
     {
-        new LevelPlan("Over the Gap", 1111, 6, 55, 15, 0.2f, 0.1f, 12, 1.3f, 110, Medium(), 8f, 0.35f, 2.2f, 0.0f, 0.2f, 2, WeatherType.Sunny),
-        new LevelPlan("Hammer Lane", 1212, 6, 55, 18, 0.2f, 0.1f, 12, 1.3f, 110, Medium(), 8f, 0.15f, 2.2f, 0.35f, 0.15f, 2, WeatherType.Cloudy),
-        new LevelPlan("Air Time", 1313, 7, 56, 18, 0.15f, 0.1f, 13, 1.4f, 120, Medium(), 8f, 0.15f, 2.4f, 0.1f, 0.4f, 2, WeatherType.Sunny),
-        new LevelPlan("Rainy Ridge", 1414, 7, 55, 20, 0.2f, 0.1f, 13, 1.4f, 120, Medium(), 8f, 0.25f, 2.4f, 0.15f, 0.2f, 3, WeatherType.Rainy),
-        new LevelPlan("Bridge Run", 1515, 7, 56, 20, 0.15f, 0.1f, 13, 1.5f, 125, Medium(), 8f, 0.35f, 2.5f, 0.1f, 0.15f, 2, WeatherType.ThickClouds),
-        new LevelPlan("Night Shift", 1616, 8, 55, 22, 0.2f, 0.1f, 13, 1.5f, 135, Medium(), 7.8f, 0.2f, 2.5f, 0.2f, 0.2f, 3, WeatherType.Night),
-        new LevelPlan("Swing Time", 1717, 8, 56, 22, 0.15f, 0.1f, 14, 1.5f, 135, Medium(), 7.8f, 0.15f, 2.6f, 0.35f, 0.15f, 3, WeatherType.Sunny),
-        new LevelPlan("Storm Hill", 1818, 8, 56, 24, 0.15f, 0.1f, 14, 1.6f, 140, Medium(), 7.6f, 0.25f, 2.6f, 0.2f, 0.25f, 3, WeatherType.Rainy),
-        new LevelPlan("Long Jumps", 1919, 9, 56, 24, 0.1f, 0.1f, 14, 1.6f, 150, Medium(), 7.6f, 0.3f, 2.8f, 0.15f, 0.25f, 3, WeatherType.Cloudy),
-        new LevelPlan("Medium Finale", 2020, 10, 56, 25, 0.15f, 0.1f, 14, 1.6f, 160, Medium(), 7.5f, 0.25f, 2.8f, 0.25f, 0.2f, 4, WeatherType.Sunny),
+        new LevelPlan("Over the Gap", 1111, 6, 55, 15, 0.2f, 0.1f, 12, 1.3f, 75, Medium(), 8f, 0.35f, 2.2f, 0.0f, 0.2f, 2, WeatherType.Sunny),
+        new LevelPlan("Hammer Lane", 1212, 6, 55, 18, 0.2f, 0.1f, 12, 1.3f, 80, Medium(), 8f, 0.15f, 2.2f, 0.35f, 0.15f, 2, WeatherType.Cloudy),
+        new LevelPlan("Air Time", 1313, 7, 56, 18, 0.15f, 0.1f, 13, 1.4f, 100, Medium(), 8f, 0.15f, 2.4f, 0.1f, 0.4f, 2, WeatherType.Sunny),
+        new LevelPlan("Rainy Ridge", 1414, 7, 55, 20, 0.2f, 0.1f, 13, 1.4f, 85, Medium(), 8f, 0.25f, 2.4f, 0.15f, 0.2f, 3, WeatherType.Rainy),
+        new LevelPlan("Bridge Run", 1515, 7, 56, 20, 0.15f, 0.1f, 13, 1.5f, 90, Medium(), 8f, 0.35f, 2.5f, 0.1f, 0.15f, 2, WeatherType.ThickClouds),
+        new LevelPlan("Night Shift", 1616, 8, 55, 22, 0.2f, 0.1f, 13, 1.5f, 100, Medium(), 7.8f, 0.2f, 2.5f, 0.2f, 0.2f, 3, WeatherType.Night),
+        new LevelPlan("Swing Time", 1717, 8, 56, 22, 0.15f, 0.1f, 14, 1.5f, 105, Medium(), 7.8f, 0.15f, 2.6f, 0.35f, 0.15f, 3, WeatherType.Sunny),
+        new LevelPlan("Storm Hill", 1818, 8, 56, 24, 0.15f, 0.1f, 14, 1.6f, 100, Medium(), 7.6f, 0.25f, 2.6f, 0.2f, 0.25f, 3, WeatherType.Rainy),
+        new LevelPlan("Long Jumps", 1919, 9, 56, 24, 0.1f, 0.1f, 14, 1.6f, 110, Medium(), 7.6f, 0.3f, 2.8f, 0.15f, 0.25f, 3, WeatherType.Cloudy),
+        new LevelPlan("Medium Finale", 2020, 10, 56, 25, 0.15f, 0.1f, 14, 1.6f, 125, Medium(), 7.5f, 0.25f, 2.8f, 0.25f, 0.2f, 4, WeatherType.Sunny),
     };
 
     private static RideScript Hard(float cruise = 32) => new(cruise, 22, GapKmh: 37);
@@ -157,16 +157,16 @@ public static class LevelPlans
     /// <summary>The hard tier: longer gaps, more hammers, steeper ramps, tighter tracks and times.</summary>
     public static IReadOnlyList<LevelPlan> HardTier { get; } = new[]
     {
-        new LevelPlan("Deep Cuts", 2121, 7, 56, 18, 0.15f, 0.1f, 15, 1.6f, 115, Hard(), 7.2f, 0.35f, 3.0f, 0.2f, 0.2f, 3, WeatherType.Cloudy),
-        new LevelPlan("Hammer Time", 2222, 7, 56, 20, 0.1f, 0.1f, 15, 1.6f, 115, Hard(), 7.2f, 0.2f, 3.0f, 0.45f, 0.15f, 3, WeatherType.Sunny),
-        new LevelPlan("Moonlight Drop", 2323, 8, 56, 22, 0.1f, 0.1f, 16, 1.7f, 125, Hard(), 7f, 0.3f, 3.1f, 0.25f, 0.2f, 3, WeatherType.Night),
-        new LevelPlan("Wet Planks", 2424, 8, 56, 22, 0.15f, 0.1f, 16, 1.7f, 125, Hard(), 7f, 0.3f, 3.2f, 0.25f, 0.2f, 3, WeatherType.Rainy),
-        new LevelPlan("High Wire", 2525, 8, 57, 24, 0.1f, 0.05f, 16, 1.8f, 130, Hard(), 7f, 0.45f, 3.2f, 0.15f, 0.2f, 3, WeatherType.ThickClouds),
-        new LevelPlan("Kicker Valley", 2626, 9, 56, 24, 0.1f, 0.05f, 17, 1.8f, 140, Hard(), 6.8f, 0.2f, 3.3f, 0.2f, 0.45f, 4, WeatherType.Sunny),
-        new LevelPlan("Iron Swing", 2727, 9, 56, 25, 0.1f, 0.05f, 17, 1.8f, 140, Hard(), 6.8f, 0.25f, 3.3f, 0.45f, 0.15f, 4, WeatherType.Cloudy),
-        new LevelPlan("Night Bridges", 2828, 9, 57, 26, 0.1f, 0.05f, 17, 1.9f, 145, Hard(), 6.8f, 0.4f, 3.4f, 0.25f, 0.15f, 4, WeatherType.Night),
-        new LevelPlan("Thunder Road", 2929, 10, 57, 26, 0.1f, 0.05f, 18, 1.9f, 155, Hard(), 6.6f, 0.3f, 3.4f, 0.3f, 0.2f, 4, WeatherType.Rainy),
-        new LevelPlan("Hard Finale", 3030, 11, 57, 28, 0.1f, 0.05f, 18, 2.0f, 165, Hard(), 6.6f, 0.35f, 3.5f, 0.3f, 0.2f, 5, WeatherType.ThickClouds),
+        new LevelPlan("Deep Cuts", 2121, 7, 56, 18, 0.15f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.35f, 3.0f, 0.2f, 0.2f, 3, WeatherType.Cloudy),
+        new LevelPlan("Hammer Time", 2222, 7, 56, 20, 0.1f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.2f, 3.0f, 0.45f, 0.15f, 3, WeatherType.Sunny),
+        new LevelPlan("Moonlight Drop", 2323, 8, 56, 22, 0.1f, 0.1f, 16, 1.7f, 85, Hard(), 7f, 0.3f, 3.1f, 0.25f, 0.2f, 3, WeatherType.Night),
+        new LevelPlan("Wet Planks", 2424, 8, 56, 22, 0.15f, 0.1f, 16, 1.7f, 95, Hard(), 7f, 0.3f, 3.2f, 0.25f, 0.2f, 3, WeatherType.Rainy),
+        new LevelPlan("High Wire", 2525, 8, 57, 24, 0.1f, 0.05f, 16, 1.8f, 85, Hard(), 7f, 0.45f, 3.2f, 0.15f, 0.2f, 3, WeatherType.ThickClouds),
+        new LevelPlan("Kicker Valley", 2626, 9, 56, 24, 0.1f, 0.05f, 17, 1.8f, 100, Hard(), 6.8f, 0.2f, 3.3f, 0.2f, 0.45f, 4, WeatherType.Sunny),
+        new LevelPlan("Iron Swing", 2727, 9, 56, 25, 0.1f, 0.05f, 17, 1.8f, 95, Hard(), 6.8f, 0.25f, 3.3f, 0.45f, 0.15f, 4, WeatherType.Cloudy),
+        new LevelPlan("Night Bridges", 2828, 9, 57, 26, 0.1f, 0.05f, 17, 1.9f, 95, Hard(), 6.8f, 0.4f, 3.4f, 0.25f, 0.15f, 4, WeatherType.Night),
+        new LevelPlan("Thunder Road", 2929, 10, 57, 26, 0.1f, 0.05f, 18, 1.9f, 110, Hard(), 6.6f, 0.3f, 3.4f, 0.3f, 0.2f, 4, WeatherType.Rainy),
+        new LevelPlan("Hard Finale", 3030, 11, 57, 28, 0.1f, 0.05f, 18, 2.0f, 125, Hard(), 6.6f, 0.35f, 3.5f, 0.3f, 0.2f, 5, WeatherType.ThickClouds),
     };
 
     private static RideScript Impossible(float cruise = 33) => new(cruise, 23, GapKmh: 38);
@@ -174,16 +174,16 @@ public static class LevelPlans
     /// <summary>The impossible tier: the longest gaps, hammers at almost every turn, the narrowest tracks and the least time.</summary>
     public static IReadOnlyList<LevelPlan> ImpossibleTier { get; } = new[]
     {
-        new LevelPlan("Edge of Reason", 3131, 8, 57, 22, 0.05f, 0.05f, 19, 2.0f, 120, Impossible(), 6.4f, 0.4f, 3.6f, 0.35f, 0.15f, 4, WeatherType.Cloudy),
-        new LevelPlan("Hammerfall", 3232, 8, 57, 24, 0.05f, 0.05f, 19, 2.0f, 120, Impossible(), 6.4f, 0.3f, 3.6f, 0.5f, 0.1f, 4, WeatherType.Night),
-        new LevelPlan("Sky Bridges", 3333, 9, 57, 24, 0.05f, 0.05f, 20, 2.1f, 128, Impossible(), 6.2f, 0.5f, 3.7f, 0.3f, 0.1f, 4, WeatherType.ThickClouds),
-        new LevelPlan("Monsoon", 3434, 9, 57, 26, 0.05f, 0.05f, 20, 2.1f, 128, Impossible(), 6.2f, 0.4f, 3.7f, 0.35f, 0.15f, 4, WeatherType.Rainy),
-        new LevelPlan("Flight Deck", 3535, 9, 58, 26, 0.05f, 0.05f, 21, 2.2f, 132, Impossible(), 6.2f, 0.35f, 3.8f, 0.25f, 0.3f, 5, WeatherType.Sunny),
-        new LevelPlan("Midnight Hammers", 3636, 10, 57, 27, 0.05f, 0.05f, 21, 2.2f, 142, Impossible(), 6f, 0.3f, 3.8f, 0.5f, 0.1f, 5, WeatherType.Night),
-        new LevelPlan("No Way Back", 3737, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 142, Impossible(), 6f, 0.45f, 3.9f, 0.35f, 0.1f, 5, WeatherType.Cloudy),
-        new LevelPlan("Drowned Valley", 3838, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 145, Impossible(), 6f, 0.4f, 3.9f, 0.35f, 0.15f, 5, WeatherType.Rainy),
-        new LevelPlan("Last Light", 3939, 11, 58, 30, 0.05f, 0.05f, 23, 2.4f, 155, Impossible(), 5.8f, 0.4f, 4.0f, 0.4f, 0.1f, 6, WeatherType.ThickClouds),
-        new LevelPlan("Impossible Finale", 4040, 12, 58, 30, 0.05f, 0.05f, 24, 2.4f, 165, Impossible(), 5.8f, 0.45f, 4.0f, 0.4f, 0.1f, 6, WeatherType.Night),
+        new LevelPlan("Edge of Reason", 3131, 8, 57, 22, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.4f, 3.6f, 0.35f, 0.15f, 4, WeatherType.Cloudy),
+        new LevelPlan("Hammerfall", 3232, 8, 57, 24, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.3f, 3.6f, 0.5f, 0.1f, 4, WeatherType.Night),
+        new LevelPlan("Sky Bridges", 3333, 9, 57, 24, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.5f, 3.7f, 0.3f, 0.1f, 4, WeatherType.ThickClouds),
+        new LevelPlan("Monsoon", 3434, 9, 57, 26, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.4f, 3.7f, 0.35f, 0.15f, 4, WeatherType.Rainy),
+        new LevelPlan("Flight Deck", 3535, 9, 58, 26, 0.05f, 0.05f, 21, 2.2f, 85, Impossible(), 6.2f, 0.35f, 3.8f, 0.25f, 0.3f, 5, WeatherType.Sunny),
+        new LevelPlan("Midnight Hammers", 3636, 10, 57, 27, 0.05f, 0.05f, 21, 2.2f, 95, Impossible(), 6f, 0.3f, 3.8f, 0.5f, 0.1f, 5, WeatherType.Night),
+        new LevelPlan("No Way Back", 3737, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 95, Impossible(), 6f, 0.45f, 3.9f, 0.35f, 0.1f, 5, WeatherType.Cloudy),
+        new LevelPlan("Drowned Valley", 3838, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 100, Impossible(), 6f, 0.4f, 3.9f, 0.35f, 0.15f, 5, WeatherType.Rainy),
+        new LevelPlan("Last Light", 3939, 11, 58, 30, 0.05f, 0.05f, 23, 2.4f, 105, Impossible(), 5.8f, 0.4f, 4.0f, 0.4f, 0.1f, 6, WeatherType.ThickClouds),
+        new LevelPlan("Impossible Finale", 4040, 12, 58, 30, 0.05f, 0.05f, 24, 2.4f, 115, Impossible(), 5.8f, 0.45f, 4.0f, 0.4f, 0.1f, 6, WeatherType.Night),
     };
 
     /// <summary>Every level in level order: easy, medium, hard, impossible.</summary>
@@ -247,8 +247,10 @@ public static class LevelPlans
                 }
                 else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare + plan.BigKickerShare)
                 {
-                    float height = plan.RampHeight * 1.05f;
-                    var f = new TrackFeature(FeatureKind.BigKicker, k, Vector3.Zero, heading, plan.RampAngle + 6f, height, 0, plan.Width - 1f);
+                    // Steep and high enough for a second of air at riding speed; past 2.6 m the landing throws the rider.
+                    float height = Math.Clamp(plan.RampHeight * 1.3f + 0.35f, 2.15f, 2.6f);
+                    float angle = Math.Clamp(plan.RampAngle + 12f, 25f, 28f);
+                    var f = new TrackFeature(FeatureKind.BigKicker, k, Vector3.Zero, heading, angle, height, 0, plan.Width - 1f);
                     features.Add(f with { Start = at + dir * ((length - f.Length) * 0.5f - 8f) });
                 }
                 else if (k > 0)

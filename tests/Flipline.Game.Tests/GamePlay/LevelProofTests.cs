@@ -39,7 +39,7 @@ public abstract class LevelProof(Xunit.Abstractions.ITestOutputHelper output)
         Progress.SetInt(GameConstants.Coins, 7);
         var result = session.Load(level).Run();
 
-        output.WriteLine($"bike {bike}: {result.Line}");
+        output.WriteLine($"bike {bike}: {result.Line}, longest air {session.Pilot!.longestAir:0.00} s, highest {session.Pilot.highest:0.00} m");
         Assert.True(result.Completed, $"bike {bike}: {result.Line}");
         var plan = GamePlayScene.Levels[level];
         float share = TimeShare[LevelPlans.TierOf(level)];
@@ -52,6 +52,8 @@ public abstract class LevelProof(Xunit.Abstractions.ITestOutputHelper output)
         // The ramps are ridden over, not round.
         var ramps = GamePlayScene.LayoutOf(level).Features.Where(f => f.Kind is FeatureKind.Table or FeatureKind.Kicker or FeatureKind.Gap or FeatureKind.BigKicker).ToList();
         if (ramps.Count > 0) Assert.True(session.Pilot!.highest > ramps.Min(f => f.Height) * 0.8f, $"highest {session.Pilot.highest:0.00} m");
+        // A big kicker at riding speed gives real air.
+        if (ramps.Any(f => f.Kind == FeatureKind.BigKicker)) Assert.True(session.Pilot!.longestAir >= 1f, $"longest air {session.Pilot.longestAir:0.00} s");
     }
 }
 

@@ -42,6 +42,12 @@ public sealed class Autopilot : Behaviour
     /// <summary>The highest the bike's root got above the ground while riding, in metres.</summary>
     [RuntimeOnly] public float highest;
 
+    /// <summary>The longest time, in seconds, both wheels were off the ground at once.</summary>
+    [RuntimeOnly] public float longestAir;
+
+    private readonly List<Engine.Physics.WheelCollider> _wheels = new();
+    private float _air;
+
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
@@ -115,6 +121,7 @@ public sealed class Autopilot : Behaviour
         var clock = Director.Clock;
         var p = bike.Position;
         highest = MathF.Max(highest, p.Y - _route.RideHeight);
+        TrackAir(g.Bike!, clock.FrameDelta);
         var forward = bike.Forward;
         float heading = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
         float dt = MathF.Max(clock.FrameDelta, 1e-4f);
@@ -181,6 +188,15 @@ public sealed class Autopilot : Behaviour
             left = ab.Length();
         }
         return point + Vector3.Normalize(ab) * ahead;
+    }
+
+    private void TrackAir(SceneObject bike, float dt)
+    {
+        if (_wheels.Count == 0) bike.GetComponentsInChildren(_wheels);
+        bool grounded = _wheels.Count == 0;
+        foreach (var w in _wheels) grounded |= w.IsGrounded;
+        _air = grounded ? 0 : _air + dt;
+        longestAir = MathF.Max(longestAir, _air);
     }
 
     /// <summary>The zone the bike is on or coming up to (<paramref name="inside"/>: on it), or null.</summary>
