@@ -5,13 +5,13 @@ using Flipline.Engine.Rendering;
 namespace Flipline.Content.GamePlay;
 
 /// <summary>Meshes of the level's loose props, coins and hammers, made about their own origin.</summary>
-internal static class PropMeshes
+public static class PropMeshes
 {
     private static readonly Mesh UnitCone = Meshes.Cone(0.5f, 1f, 10, "Prop Cone");
     private static readonly Mesh UnitCylinder = Meshes.Cylinder(0.5f, 1f, 14, "Prop Cylinder");
 
     /// <summary>A traffic cone standing on its origin.</summary>
-    public static Mesh Cone()
+    internal static Mesh Cone()
     {
         var m = new WorldMesh();
         m.Box(new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), 0, Color.FromHex("E5631C"));
@@ -21,7 +21,7 @@ internal static class PropMeshes
     }
 
     /// <summary>An oil barrel standing on its origin.</summary>
-    public static Mesh Barrel(string colour, int n)
+    internal static Mesh Barrel(string colour, int n)
     {
         var m = new WorldMesh();
         var c = Color.FromHex(colour);
@@ -32,7 +32,7 @@ internal static class PropMeshes
     }
 
     /// <summary>A coin standing on its edge, facing along Z.</summary>
-    public static Mesh Coin()
+    internal static Mesh Coin()
     {
         var m = new WorldMesh();
         var upright = Matrix4x4.CreateRotationX(MathF.PI / 2);
@@ -42,7 +42,7 @@ internal static class PropMeshes
     }
 
     /// <summary>A hammer hanging from its pivot at the origin: the arm down −Y, the head at its end, across the swing.</summary>
-    public static Mesh Hammer()
+    internal static Mesh Hammer()
     {
         var m = new WorldMesh();
         m.Box(new Vector3(0, -HammerArm * 0.5f, 0), new Vector3(0.18f, HammerArm, 0.18f), 0, Color.FromHex("6B6F78"));
