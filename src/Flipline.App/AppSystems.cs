@@ -4,6 +4,7 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -18,7 +19,10 @@ internal static class AppSystems
     public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
     {
         director.SetService(paths);
-        SavedProgress.Attach(director, paths);
+        var folders = FolderCheck.For(director);
+        folders.Check(paths.DataDir, "saved-progress");
+        folders.Check(paths.CacheDir, "cache");
+        SavedValueChecks.Apply(SavedProgress.Attach(director, paths));
         EmbeddedAssetServer.Attach(director, paths, assetServer);
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);

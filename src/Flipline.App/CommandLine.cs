@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Flipline.Game;
 
 namespace Flipline.App;
 
@@ -14,7 +15,11 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
+    public bool TemporaryProgress { get; set; }
+    /// <summary>--levels: ride these levels one after another in this process.</summary>
+    public IReadOnlyList<int>? Levels { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -30,7 +35,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
+        new("--scene", "NAME", "start in this scene (default: the splash, which leads through the download to the main menu)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
@@ -42,10 +47,16 @@ internal static class CommandLine
             (o, v) => { o.DataDir = v; return null; }),
         new("--asset-server", "URL", "fetch the game bundles from this server (default: serve them from the program itself)",
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
-        new("--level", "N", "play level N (0 is the first): sets the saved LevelSelected before starting",
-            (o, v) => WholeNumber(v, n => o.Level = n)),
+        new("--level", "N", $"play level N (0 is the first, {GameConstants.NumberOfLevels - 1} the last): sets the saved LevelSelected before starting",
+            (o, v) => LevelNumber(v, n => o.Level = n)),
+        new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
+            (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
+        new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
+            (o, _) => { o.TemporaryProgress = true; return null; }),
+        new("--levels", "LIST", "ride these levels one after another with the autopilot (for example 0-9 or 0,3,5), one outcome line each; exit code 0 only when all were completed",
+            (o, v) => LevelList(v, list => { o.Levels = list; o.Autopilot = true; })),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -74,6 +85,8 @@ internal static class CommandLine
             var error = option.Apply(options, value);
             if (error is not null) return (null, $"{option.Name}: {error}");
         }
+        if (options.Levels is not null && options.Level is not null)
+            return (null, "--level and --levels cannot be used together");
         if (options.Headless && options.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         return (options, null);
@@ -87,11 +100,41 @@ internal static class CommandLine
         return null;
     }
 
-    private static string? WholeNumber(string text, Action<int> set)
+    private static string? LevelNumber(string text, Action<int> set)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            return $"'{text}' is not a whole number";
+        int last = GameConstants.NumberOfLevels - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a level: give a whole number from 0 to {last}";
         set(n);
+        return null;
+    }
+
+    private static string? BikeNumber(string text, Action<int> set)
+    {
+        int last = MainMenu.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
+        set(n);
+        return null;
+    }
+
+    /// <summary>Level numbers and ranges separated by commas ("0-9", "0,3,5", "2-4,8"); a range runs low to high.</summary>
+    private static string? LevelList(string text, Action<IReadOnlyList<int>> set)
+    {
+        const int most = 10_000;
+        var levels = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            var bounds = part.Split('-');
+            if (bounds.Length > 2 || !bounds.All(b => int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+                return $"'{text}' is not a list of levels (for example 0-9 or 0,3,5)";
+            int from = int.Parse(bounds[0], CultureInfo.InvariantCulture);
+            int to = int.Parse(bounds[^1], CultureInfo.InvariantCulture);
+            if (to < from) return $"'{part}' runs backwards";
+            if (levels.Count + (long)(to - from) + 1 > most) return $"'{text}' names more than {most} levels";
+            for (int l = from; l <= to; l++) levels.Add(l);
+        }
+        set(levels);
         return null;
     }
 

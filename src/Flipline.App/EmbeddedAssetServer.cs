@@ -44,7 +44,13 @@ internal sealed class EmbeddedAssetServer : IDisposable
             return;
         }
         var folder = Path.Combine(paths.CacheDir, ServedFolder);
-        EnsureBuilt(folder);
+        TemporaryFiles.RemoveStale(folder, recursive: false);
+        if (EnsureBuilt(folder) is { } problem)
+        {
+            // Serving a folder without the bundles would only answer "not found"; say why instead.
+            delivery.SetNoServer(problem);
+            return;
+        }
         try
         {
             var server = new EmbeddedAssetServer(BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
@@ -55,14 +61,16 @@ internal sealed class EmbeddedAssetServer : IDisposable
         catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
         {
             Log.Error($"the embedded asset server cannot start: {e.Message}; the game bundle cannot be downloaded");
+            delivery.SetNoServer($"the program's own server cannot start ({e.Message})");
         }
     }
 
     /// <summary>
     /// Builds the bundles into <paramref name="folder"/> unless they were built there from this very
-    /// content (the stamp names the content's assemblies by their build ids).
+    /// content (the stamp names the content's assemblies by their build ids). Returns why the
+    /// bundles are not there when they cannot be built, else null.
     /// </summary>
-    public static void EnsureBuilt(string folder)
+    public static string? EnsureBuilt(string folder)
     {
         var stamp = Stamp();
         var stampPath = Path.Combine(folder, "." + StampFile);
@@ -72,16 +80,18 @@ internal sealed class EmbeddedAssetServer : IDisposable
                 && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_NAME))
                 && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_STRING))
                 && File.Exists(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME)))
-                return;
-            var built = GameBundles.BuildFromContent(out bool placeholder);
+                return null;
+            var built = GameBundles.BuildFromContent();
             var written = GameBundles.WriteTo(folder, built);
             File.WriteAllText(stampPath, stamp);
             Log.Info($"bundles built in {folder}: gameplay {built.GameBundleHash} ({built.GameBundle.Length} bytes)" +
-                (written.Count == 0 ? ", unchanged" : "") + (placeholder ? "; the gameplay scene is still the placeholder" : ""));
+                (written.Count == 0 ? ", unchanged" : ""));
+            return null;
         }
         catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"the bundles cannot be built in {folder}: {e.Message}");
+            return $"the bundles cannot be built in {folder} ({e.Message})";
         }
     }
 

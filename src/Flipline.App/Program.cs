@@ -42,11 +42,15 @@ internal static class Program
             Log.Warning($"log file cannot be opened in {paths.StateDir}: {e.Message}");
         }
 
+        using var signals = new QuitSignals();
         try
         {
+            using var session = DataSession.Open(options, paths, out var refusal);
+            if (session is null) return NoticeScreen.Show(options, paths, "FLIPLINE IS ALREADY RUNNING", refusal!, signals);
+            paths = session.Paths;
             Log.Info($"Flipline {Version()} ({(options.Headless ? "headless" : "window")}): data {paths.DataDir}, " +
                 $"cache {paths.CacheDir}, state {paths.StateDir}, screenshots {paths.PicturesDir}");
-            return options.Headless ? RunHeadless(options, paths) : RunWindow(options, paths);
+            return options.Headless ? RunHeadless(options, paths, signals) : RunWindow(options, paths, signals);
         }
         finally
         {
@@ -54,7 +58,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions options, AppPaths paths)
+    private static int RunHeadless(AppOptions options, AppPaths paths, QuitSignals signals)
     {
         using var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
@@ -63,10 +67,8 @@ internal static class Program
         if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
 
         using var host = new HeadlessHost(director, 1f / 60f);
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Volatile.Write(ref stop, true); };
         long limit = options.Frames ?? long.MaxValue;
-        for (long i = 0; i < limit && !director.QuitRequested && !Volatile.Read(ref stop); i++) host.Step();
+        for (long i = 0; i < limit && !director.QuitRequested && !signals.Received; i++) host.Step();
         director.Quit();
         Log.Info($"ran {host.Frame} frames");
         return AutopilotExit(pilot, director) ?? ExitOk;
@@ -79,10 +81,12 @@ internal static class Program
     private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
     {
         director.MakeCurrent();
-        if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
         var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
+        foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
         return hook;
     }
 
@@ -96,7 +100,7 @@ internal static class Program
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(AppOptions options, AppPaths paths)
+    private static int RunWindow(AppOptions options, AppPaths paths, QuitSignals signals)
     {
         var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
@@ -123,7 +127,7 @@ internal static class Program
             AppSystems.AddWindowSystems(director);
             var pilot = PrepareLevel(director, options, linger: 2.5f);
             if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestClose(); };
+            signals.OnQuit(host.RequestClose);
             bool ok = host.Run();
             Log.Info($"ran {host.Frames} frames");
             return AutopilotExit(pilot, director) ?? (ok ? ExitOk : ExitFailed);
@@ -136,15 +140,12 @@ internal static class Program
         }
     }
 
-    /// <summary>A level or its autopilot skips the splash and goes straight to the level (through the download).</summary>
+    /// <summary>A level, a bike or the autopilot skips the splash and the menu and goes straight to the level (through the download).</summary>
     private static string? StartSceneFor(AppOptions options) =>
-        options.Scene ?? (options.Autopilot || options.Level is not null ? GameConstants.GamePlayScene : null);
+        options.Scene ?? (options.Autopilot || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
 
     private static bool StartScene(Director director, string? requested)
     {
-        // Until the main menu exists, the loading scene goes on to the level in the saved LevelSelected.
-        if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
-            LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
         var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));
         if (name is null)
         {

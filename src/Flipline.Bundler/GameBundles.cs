@@ -28,13 +28,10 @@ public sealed record BuiltBundles(byte[] GameBundle, byte[] ManifestBundle, byte
 /// </summary>
 public static class GameBundles
 {
-    /// <summary>The gameplay scene the content offers, or the placeholder while it offers none.</summary>
-    public static SceneSource FindGamePlayScene(out bool placeholder)
-    {
-        var offered = ContentCatalog.FindBundled(GameConstants.GamePlayScene);
-        placeholder = offered is null;
-        return offered ?? GamePlayPlaceholderScene.Source;
-    }
+    /// <summary>The gameplay scene the content offers for the game bundle.</summary>
+    public static SceneSource FindGamePlayScene() =>
+        ContentCatalog.FindBundled(GameConstants.GamePlayScene)
+        ?? throw new BundleException(APPCONSTANTS.AS_BUNDLE_NAME, $"the content offers no \"{GameConstants.GamePlayScene}\" scene to bundle");
 
     /// <summary>Builds the three files in memory. The game bundle is read back with <paramref name="registry"/> and <paramref name="fallback"/> before it is returned, so what is built is known to load.</summary>
     public static BuiltBundles Build(SceneSource gameplay, ComponentRegistry registry, IAssetResolver? fallback = null)
@@ -70,8 +67,8 @@ public static class GameBundles
     }
 
     /// <summary>Builds the content's gameplay scene with every engine, game and content component type.</summary>
-    public static BuiltBundles BuildFromContent(out bool placeholder) =>
-        Build(FindGamePlayScene(out placeholder), ContentComponents.CreateRegistry());
+    public static BuiltBundles BuildFromContent() =>
+        Build(FindGamePlayScene(), ContentComponents.CreateRegistry());
 
     /// <summary>
     /// Writes the files into <paramref name="folder"/>, each through a temporary file and a rename;

@@ -29,8 +29,7 @@ internal static class Program
         }
         try
         {
-            var built = GameBundles.BuildFromContent(out bool placeholder);
-            if (placeholder) Console.Out.WriteLine("the content offers no \"GamePlay\" scene; the placeholder scene is bundled");
+            var built = GameBundles.BuildFromContent();
             var written = GameBundles.WriteTo(output, built);
             foreach (var (name, bytes) in built.Files)
                 Console.Out.WriteLine($"{name}: {bytes.Length} bytes{(written.Contains(name) ? "" : " (unchanged)")}");

@@ -5,7 +5,20 @@ using System.Text;
 
 namespace Flipline.Delivery.Tests;
 
-public enum Fault { None, NotFound, ServerError, Truncated, Huge }
+public enum Fault
+{
+    None, NotFound, ServerError, Truncated, Huge,
+    /// <summary>The body trickles at 20 bytes a second.</summary>
+    Slow,
+    /// <summary>A chunked body that never ends.</summary>
+    Endless,
+    /// <summary>Announces 268,435,000 bytes, sends a thousand and closes.</summary>
+    LongThenClose,
+    /// <summary>302 to the same file on "localhost", another host name for the same server.</summary>
+    RedirectAway,
+    /// <summary>302 to "/moved/NAME" on this host, which serves NAME.</summary>
+    RedirectHere,
+}
 
 /// <summary>
 /// A tiny HTTP/1.1 server on loopback whose answers can be made to fail on purpose: a status
@@ -58,6 +71,7 @@ internal sealed class FaultServer : IDisposable
                 }
                 var path = head.ToString().Split(' ')[1];
                 var name = path.TrimStart('/');
+                if (name.StartsWith("moved/", StringComparison.Ordinal)) name = name["moved/".Length..];
                 Requests.AddOrUpdate(name, 1, (_, n) => n + 1);
                 var fault = Faults.TryGetValue(name, out var f) ? f : Fault.None;
                 if (!Files.TryGetValue(name, out var body)) fault = Fault.NotFound;
@@ -67,6 +81,11 @@ internal sealed class FaultServer : IDisposable
                     case Fault.ServerError: await Send(socket, "500 Internal Server Error", "0", Array.Empty<byte>()); break;
                     case Fault.Truncated: await Send(socket, "200 OK", body!.Length.ToString(), body.AsSpan(0, body.Length / 2).ToArray()); break;
                     case Fault.Huge: await Send(socket, "200 OK", "3000000000", body!); break;
+                    case Fault.Slow: await SendSlowly(socket, body!); break;
+                    case Fault.Endless: await SendEndless(socket); break;
+                    case Fault.LongThenClose: await Send(socket, "200 OK", "268435000", new byte[1000]); break;
+                    case Fault.RedirectAway: await Redirect(socket, $"http://localhost:{BaseAddress.Port}/{name}"); break;
+                    case Fault.RedirectHere when !path.StartsWith("/moved/", StringComparison.Ordinal): await Redirect(socket, $"/moved/{name}"); break;
                     default: await Send(socket, "200 OK", body!.Length.ToString(), body!); break;
                 }
                 socket.Shutdown(SocketShutdown.Send);
@@ -82,6 +101,34 @@ internal sealed class FaultServer : IDisposable
         await socket.SendAsync(head, SocketFlags.None);
         if (body.Length > 0) await socket.SendAsync(body, SocketFlags.None);
     }
+
+    private async Task SendSlowly(Socket socket, byte[] body)
+    {
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        await socket.SendAsync(head, SocketFlags.None);
+        for (int i = 0; i < body.Length && !_stop.IsCancellationRequested; i++)
+        {
+            await socket.SendAsync(body.AsMemory(i, 1), SocketFlags.None);
+            await Task.Delay(50, _stop.Token);
+        }
+    }
+
+    private async Task SendEndless(Socket socket)
+    {
+        await socket.SendAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"), SocketFlags.None);
+        var chunk = new byte[64 * 1024];
+        var frame = Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n");
+        var end = Encoding.ASCII.GetBytes("\r\n");
+        while (!_stop.IsCancellationRequested)
+        {
+            await socket.SendAsync(frame, SocketFlags.None);
+            await socket.SendAsync(chunk, SocketFlags.None);
+            await socket.SendAsync(end, SocketFlags.None);
+        }
+    }
+
+    private static async Task Redirect(Socket socket, string location) =>
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), SocketFlags.None);
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using Flipline.AssetServer;
 using Flipline.Engine.Assets;
 using Flipline.Engine.Core;
+using Flipline.Engine.Storage;
 using Flipline.Game;
 
 namespace Flipline.Delivery.Tests;
@@ -178,6 +179,54 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.True(rig.Run(() => rig.Bundle is not null, seconds: 30));
         Assert.DoesNotContain(rig.Messages.Skip(mark), m => m.Text == NewVersion);
         Assert.Equal(0, Requests(again, "Version.txt"));
+        Assert.Equal(Hash, rig.Bundle!.Hash);
+    }
+
+    [Fact]
+    public void An_unwritable_cache_folder_is_named_on_screen_instead_of_blaming_the_internet()
+    {
+        var blocked = Path.Combine(_temp.Path, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the cache folder should be");
+        var rig = Rig($"http://127.0.0.1:{Shared.ClosedPort()}/");
+        var folder = Path.Combine(blocked, "cache");
+        Assert.False(FolderCheck.For(rig.Director).Check(folder, "cache"));
+        ContentDelivery.For(rig.Director).SetNoServer("the bundles cannot be built");
+        rig.PressDownload();
+
+        Assert.True(rig.Run(() => rig.Message.Contains(folder, StringComparison.Ordinal)), $"shown: {rig.Message}");
+        Assert.StartsWith("GAME FILES CANNOT BE WRITTEN TO " + folder + " (", rig.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(rig.Messages, m => m.Text == NoInternet);
+        Assert.Null(rig.Bundle);
+    }
+
+    [Fact]
+    public void Offline_after_a_broken_update_the_last_complete_bundle_is_played()
+    {
+        DownloadOnce(Serve());
+
+        // The server announces another bundle, whose download breaks off; then the server goes away.
+        var newer = ContentHash.Of(Zips.Utf8("a newer game bundle"));
+        var manifest = new BundleManifest(APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING);
+        manifest.SetHash(APPCONSTANTS.AS_BUNDLE_NAME, newer);
+        var writer = new BundleWriter(APPCONSTANTS.AS_BUNDLE_STRING);
+        writer.AddAsset(manifest);
+        var server = new FaultServer(Shared.Built.Files);
+        server.Files[APPCONSTANTS.AS_BUNDLE_STRING] = writer.ToBytes();
+        server.Faults[APPCONSTANTS.AS_BUNDLE_NAME] = Fault.Truncated;
+        using (var broken = new LoadingRig(_temp.Path, server.BaseAddress.AbsoluteUri))
+        {
+            broken.PressDownload();
+            // The server answered but its bundle broke off: the last complete bundle is played at once.
+            Assert.True(broken.Run(() => broken.Bundle is not null || broken.Message == Failed), "the broken update did nothing");
+            Assert.Equal(Hash, broken.Bundle?.Hash);
+            Assert.Equal(newer.ToString(), broken.SavedHash);
+        }
+        server.Dispose();
+
+        var rig = Rig($"http://127.0.0.1:{Shared.ClosedPort()}/");
+        rig.PressDownload();
+        Assert.True(rig.Run(() => rig.Bundle is not null || rig.Message == NoInternet), "the offline start did nothing");
+        Assert.NotNull(rig.Bundle);
         Assert.Equal(Hash, rig.Bundle!.Hash);
     }
 

@@ -61,6 +61,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(Fault.ServerError, WebErrorKind.Http, "HTTP 500")]
     [InlineData(Fault.Truncated, WebErrorKind.Truncated, "ended")]
     [InlineData(Fault.Huge, WebErrorKind.TooLarge, "over the limit")]
+    [InlineData(Fault.Endless, WebErrorKind.TooLarge, "over the limit")]
+    [InlineData(Fault.RedirectAway, WebErrorKind.BadContent, "another host")]
     public void A_failing_server_gives_an_error_of_the_right_kind(Fault fault, WebErrorKind kind, string text)
     {
         using var server = new FaultServer(new[] { ("f", new byte[4000]) });
@@ -70,6 +72,79 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(text, op.Error);
         Assert.Null(op.Bytes);
         Assert.False(op.IsNetworkError);
+    }
+
+    public static TheoryData<string, DownloadPace, string> Paces => new()
+    {
+        { "too slow", new DownloadPace { MinBytesPerSecond = 1000, RateWindow = TimeSpan.FromSeconds(1) }, "too slow" },
+        { "past the deadline", new DownloadPace { MinBytesPerSecond = 0, Deadline = TimeSpan.FromSeconds(1) }, "did not finish within 1 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void A_trickling_server_fails_the_download_as_a_timeout(string what, DownloadPace pace, string text)
+    {
+        using var server = new FaultServer(new[] { ("f", new byte[4000]) });
+        server.Faults["f"] = Fault.Slow;
+        _delivery.Pace = pace;
+        var op = Finish(_delivery.Download(new Uri(server.BaseAddress, "f").AbsoluteUri));
+        Assert.True(op.ErrorKind == WebErrorKind.Timeout, $"{what}: {op.ErrorKind} {op.Error}");
+        Assert.Contains(text, op.Error);
+    }
+
+    [Fact]
+    public void Memory_grows_with_the_bytes_that_arrive_not_with_the_length_announced()
+    {
+        using var server = new FaultServer(new[] { ("f", new byte[10]) });
+        server.Faults["f"] = Fault.LongThenClose;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var op = Finish(_delivery.Download(new Uri(server.BaseAddress, "f").AbsoluteUri));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal(WebErrorKind.Truncated, op.ErrorKind);
+        // The answer announced 268 MB; taking that at its word allocated all of it up front.
+        Assert.True(allocated < 128L * 1024 * 1024, $"{allocated / (1024 * 1024)} MB allocated for 1000 bytes");
+    }
+
+    [Fact]
+    public void A_redirect_within_the_host_is_followed_and_one_to_another_host_is_logged()
+    {
+        var body = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        using var server = new FaultServer(new[] { ("f", body), ("g", body) });
+        server.Faults["f"] = Fault.RedirectHere;
+        var here = Finish(_delivery.Download(new Uri(server.BaseAddress, "f").AbsoluteUri));
+        Assert.Null(here.Error);
+        Assert.Equal(body, here.Bytes);
+
+        server.Faults["g"] = Fault.RedirectAway;
+        var messages = new List<string>();
+        void Listen(LogEntry e) { lock (messages) messages.Add(e.Message); }
+        Log.Written += Listen;
+        try
+        {
+            var away = Finish(_delivery.Download(new Uri(server.BaseAddress, "g").AbsoluteUri));
+            Assert.Null(away.Bytes);
+        }
+        finally { Log.Written -= Listen; }
+        lock (messages) Assert.Contains(messages, m => m.Contains("refused a redirect", StringComparison.Ordinal) && m.Contains("localhost", StringComparison.Ordinal));
+        Assert.Equal(1, server.RequestsFor("g"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writes_are_removed_when_the_cache_opens()
+    {
+        var folder = Path.Combine(_temp.Sub("other-cache"), "gameplay");
+        Directory.CreateDirectory(folder);
+        int dead = Enumerable.Range(4_000_000, 1000).First(p => !Directory.Exists($"/proc/{p}"));
+        var stale = Path.Combine(folder, $".0123abcd.{dead}.tmp");
+        var live = Path.Combine(folder, $".0123abcd.{Environment.ProcessId}.tmp");
+        var kept = Path.Combine(folder, "0123abcd.bundle");
+        foreach (var f in new[] { stale, live, kept }) File.WriteAllText(f, "x");
+
+        _ = new BundleCache(Path.GetDirectoryName(folder)!);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(live), "a write of a running process was removed");
+        Assert.True(File.Exists(kept));
     }
 
     [Fact]

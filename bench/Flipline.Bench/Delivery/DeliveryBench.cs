@@ -22,8 +22,7 @@ public static class DeliveryBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 7;
         var registry = ContentComponents.CreateRegistry();
-        var content = GameBundles.FindGamePlayScene(out bool placeholder);
-        Measure(placeholder ? "content (placeholder scene)" : "content", content, registry, rounds);
+        Measure("content", GameBundles.FindGamePlayScene(), registry, rounds);
         Measure("synthetic: 40 level groups x 125 objects, 40 meshes of 2,400 vertices", Synthetic(), registry, rounds);
         return 0;
     }

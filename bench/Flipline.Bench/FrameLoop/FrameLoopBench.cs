@@ -33,6 +33,17 @@ public static class FrameLoopBench
         }
     }
 
+    private sealed class Sleeper : Behaviour
+    {
+        public float Seconds;
+
+        public IEnumerator Doze()
+        {
+            var wait = new WaitSeconds(Seconds);
+            while (true) yield return wait;
+        }
+    }
+
     public static int Run(string[] args)
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 10_000;
@@ -48,7 +59,26 @@ public static class FrameLoopBench
         {
             for (int i = 0; i < count; i++) new SceneObject("w" + i).AddComponent<Waiter>().StartRoutine(nameof(Waiter.Pulse));
         });
+        const int many = 100_000;
+        Measure($"{many} routines waiting 1,000 s (none due)", many, host =>
+        {
+            var o = new SceneObject("sleepers");
+            for (int i = 0; i < many; i++) Sleep(o, 1000f);
+        });
+        Measure($"{many} routines waiting 1–10 s each (a few due each frame)", many, host =>
+        {
+            var random = new Random(3);
+            var o = new SceneObject("dozers");
+            for (int i = 0; i < many; i++) Sleep(o, 1f + 9f * random.NextSingle());
+        });
         return 0;
+    }
+
+    private static void Sleep(SceneObject on, float seconds)
+    {
+        var sleeper = new Sleeper { Seconds = seconds };
+        on.AddComponent(sleeper);
+        sleeper.StartRoutine(nameof(Sleeper.Doze));
     }
 
     private static void Measure(string label, int count, Action<HeadlessHost> setUp)

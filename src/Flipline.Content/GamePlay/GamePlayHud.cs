@@ -41,7 +41,7 @@ internal sealed partial class GamePlayHud
         _g = gameplay;
     }
 
-    public void Build(int cards)
+    public void Build(int cards, ExitDialogOpener quit)
     {
         var hud = Ui.CreateCanvas("HUD", 10);
         BuildTopBar(hud);
@@ -71,7 +71,7 @@ internal sealed partial class GamePlayHud
         BuildObjective(dialogs);
         BuildComplete(dialogs);
         BuildFailed(dialogs);
-        BuildPause(dialogs);
+        BuildPause(dialogs, quit);
         BuildSettings(dialogs);
         BuildRevive(dialogs);
         BuildSelection(dialogs, cards);
@@ -267,7 +267,7 @@ internal sealed partial class GamePlayHud
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
-    private void BuildPause(Canvas canvas)
+    private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
         var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(680, 460), out _);
         var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 230), new Vector2(0.5f, 1f));
@@ -282,10 +282,11 @@ internal sealed partial class GamePlayHud
             Cell(keys, key, 205, 190, y, colour);
             Cell(keys, pad, 400, 200, y, colour);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -200, 200, _g, nameof(Gameplay.ResumeButtonPressed));
-        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 26, -5, 170, _g, nameof(Gameplay.SettingsClicked));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 26, 165, 150, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 26, 285, 90, _g, nameof(Gameplay.MMClicked));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 26, -262, 130, _g, nameof(Gameplay.ResumeButtonPressed));
+        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 24, -125, 136, _g, nameof(Gameplay.SettingsClicked));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 24, 8, 122, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 24, 135, 110, _g, nameof(Gameplay.HomeClicked));
+        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 24, 262, 110, quit, nameof(ExitDialogOpener.Open));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 

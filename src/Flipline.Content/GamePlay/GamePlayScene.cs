@@ -127,9 +127,10 @@ public static class GamePlayScene
         var controllerObject = new SceneObject("GamePlayController", scene);
         var g = controllerObject.AddComponent<Gameplay>();
         var keys = controllerObject.AddComponent<GamePlayKeyMap>();
+        var quit = controllerObject.AddComponent<ExitDialogOpener>();
 
         var hud = new GamePlayHud(look, g);
-        hud.Build(LevelCards);
+        hud.Build(LevelCards, quit);
         hud.AddClicks(sounds);
         GamePlayAmbience.Add(scene, g, hud, cameraObject, sun, LevelPlans.All);
         var checkpointSound = new SceneObject("CheckpointSound", scene).AddComponent<Engine.Audio.AudioSource>();
@@ -203,6 +204,7 @@ public static class GamePlayScene
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
 
+        ExitDialog.Add(scene);
         NameAssetsApart(scene);
     }
 

@@ -11,7 +11,7 @@ public sealed class LoadingSceneSettings
     /// <summary>A scene to load by name instead of the main menu's build position (empty: the build position).</summary>
     public string NextScene { get; set; } = "";
 
-    public static LoadingSceneSettings For(Director director) => director.GetOrCreateService(_ => new LoadingSceneSettings());
+    public static LoadingSceneSettings For(Director director) => RunState<LoadingSceneSettings>.For(director);
 }
 
 /// <summary>
@@ -94,5 +94,7 @@ public static class LoadingScene
         loader.startAtOnce = loader.nextScene.Length > 0;
 
         button.OnClick.AddCall(PersistentCall.Of(loader, nameof(AssetsLoadingScript.LoadDLCButton)));
+        KeyFocusFrame.Add(canvas, button);
+        ExitDialog.Add(scene);
     }
 }

@@ -18,22 +18,7 @@ internal static class Instruments
     public static float Saw(double phase, double dt)
     {
         float p = (float)phase;
-        return 2f * p - 1f - Blep(p, (float)dt);
-    }
-
-    private static float Blep(float t, float dt)
-    {
-        if (t < dt)
-        {
-            t /= dt;
-            return t + t - t * t - 1f;
-        }
-        if (t > 1f - dt)
-        {
-            t = (t - 1f) / dt;
-            return t * t + t + t + 1f;
-        }
-        return 0f;
+        return 2f * p - 1f - Synth.Blep(p, (float)dt);
     }
 
     /// <summary>Vibrato that eases in after <paramref name="delay"/> seconds: a pitch factor near 1.</summary>

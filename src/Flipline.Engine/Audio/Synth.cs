@@ -118,8 +118,11 @@ public static class Synth
         }
     }
 
-    /// <summary>The polynomial correction that takes the aliasing edge off a jump at phase 0.</summary>
-    private static float Blep(float t, float dt)
+    /// <summary>
+    /// The polynomial correction that takes the aliasing edge off a jump at phase 0, for a phase
+    /// <paramref name="t"/> in 0…1 advancing <paramref name="dt"/> per sample.
+    /// </summary>
+    public static float Blep(float t, float dt)
     {
         if (dt <= 0f) return 0f;
         if (t < dt)

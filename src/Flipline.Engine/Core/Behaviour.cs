@@ -19,6 +19,8 @@ public abstract class Behaviour : Component
     internal bool StartQueuedFlag;
     internal readonly int[] Slots = { -1, -1, -1 };
     internal readonly CallbackSet Callbacks;
+    // The routines it started that still run (their scheduler keeps this list).
+    internal List<Routine>? RoutineList;
 
     protected Behaviour() => Callbacks = CallbackSet.For(GetType());
 
@@ -113,11 +115,11 @@ public abstract class Behaviour : Component
         return StartRoutine((IEnumerator)method.Invoke(this, null)!, methodName);
     }
 
-    public void StopRoutine(string name) => Owner.Director?.Routines.Stop(this, name);
+    public void StopRoutine(string name) => RoutineScheduler.Stop(this, name);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Owner.Director?.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
     private static class RoutineMethods
     {

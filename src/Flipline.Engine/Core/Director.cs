@@ -429,13 +429,13 @@ public sealed class Director : IDisposable
             _frameList.Remove(b);
             _afterFrameList.Remove(b);
             _physicsList.Remove(b);
-            if (!objectActive) Routines.StopAll(b);
+            if (!objectActive) RoutineScheduler.StopAll(b);
             try { b.CallOnHidden(); }
             catch (Exception e) { Report(b, "OnHidden", e); }
         }
         else if (!objectActive)
         {
-            Routines.StopAll(b);
+            RoutineScheduler.StopAll(b);
         }
     }
 
@@ -469,7 +469,8 @@ public sealed class Director : IDisposable
 
     // ---- contacts and inverse kinematics, called by engine systems ----------------------
 
-    internal static void SendTriggerEntered(SceneObject target, Collider other)
+    /// <summary>Calls the trigger-entry handlers of <paramref name="target"/>'s live behaviours, as a trigger contact would.</summary>
+    public static void SendTriggerEntered(SceneObject target, Collider other)
     {
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -567,7 +568,7 @@ public sealed class Director : IDisposable
         if (c is Behaviour b && director is not null)
         {
             director.Refresh(b);
-            director.Routines.StopAll(b);
+            RoutineScheduler.StopAll(b);
             if (b.CreatedFlag)
             {
                 try { b.CallOnDestroyed(); }

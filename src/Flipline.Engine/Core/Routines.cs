@@ -59,6 +59,7 @@ public sealed class Routine
     internal enum WaitKind { NextFrame, Scaled, Real, Until, Nested }
 
     private readonly Stack<IEnumerator> _stack = new(1);
+    private readonly RoutineScheduler _scheduler;
 
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -66,26 +67,43 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? Awaited;
 
+    // Start order: routines due in the same frame resume in it.
+    internal readonly long Sequence;
+    // Where the scheduler keeps it while it waits, and at which index (-1: nowhere).
+    internal RoutineScheduler.Place Where;
+    internal int Index = -1;
+    // Index in its owner's list of routines.
+    internal int OwnerIndex = -1;
+    // The next routine waiting for the same time in the same queue entry.
+    internal Routine? NextInChain;
+
     public Behaviour? Owner { get; }
     public string? Name { get; }
     public bool IsDone { get; private set; }
 
-    internal Routine(Behaviour? owner, string? name, IEnumerator body)
+    internal Routine(RoutineScheduler scheduler, long sequence, Behaviour? owner, string? name, IEnumerator body)
     {
+        _scheduler = scheduler;
+        Sequence = sequence;
         Owner = owner;
         Name = name;
         _stack.Push(body);
     }
 
-    public void Stop() => IsDone = true;
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _scheduler.Forget(this);
+    }
 
     internal bool IsReady(Clock clock)
     {
         switch (Kind)
         {
             case WaitKind.NextFrame: return clock.FrameCount >= ResumeFrame;
-            case WaitKind.Scaled: return clock.Time >= ResumeAt - 1e-9;
-            case WaitKind.Real: return clock.RealTime >= ResumeAt - 1e-9;
+            case WaitKind.Scaled: return clock.Time >= ResumeAt - RoutineScheduler.Tolerance;
+            case WaitKind.Real: return clock.RealTime >= ResumeAt - RoutineScheduler.Tolerance;
             case WaitKind.Until:
                 try { return Condition!(); }
                 catch (Exception e) { Fail(e); return false; }
@@ -95,7 +113,7 @@ public sealed class Routine
     }
 
     /// <summary>Runs the routine until its next wait (or its end).</summary>
-    internal void Advance(Clock clock, RoutineScheduler scheduler)
+    internal void Advance(Clock clock)
     {
         while (!IsDone)
         {
@@ -106,7 +124,7 @@ public sealed class Routine
             if (!more)
             {
                 _stack.Pop();
-                if (_stack.Count == 0) { IsDone = true; return; }
+                if (_stack.Count == 0) { Stop(); return; }
                 continue;
             }
             switch (top.Current)
@@ -136,73 +154,310 @@ public sealed class Routine
 
     private void Fail(Exception e)
     {
-        IsDone = true;
+        Stop();
         var where = Owner is null ? "" : $" on '{Owner.Owner.Name}' ({Owner.GetType().Name})";
         Log.Exception($"routine {Name ?? "(unnamed)"}{where} failed", e);
     }
 }
 
-/// <summary>Keeps the running routines and resumes them once per frame.</summary>
+/// <summary>
+/// Keeps the running routines and resumes the due ones once per frame. A routine waiting for
+/// scaled or real time sits in a queue ordered by its time, so it costs nothing until it is due;
+/// one waiting for the next frame sits in a list; conditions and other routines are tested each frame.
+/// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> _routines = new();
+    internal const double Tolerance = 1e-9;
+
+    internal enum Place : byte { None, NextFrame, Scaled, Real, Polled }
+
     private readonly Clock _clock;
-    private bool _ticking;
+    private readonly List<Routine> _nextFrame = new();
+    private readonly List<Routine> _polled = new();
+    private readonly TimeQueue _scaled = new(Place.Scaled);
+    private readonly TimeQueue _real = new(Place.Real);
+    private readonly List<Routine> _due = new();
+    private long _sequence;
+    private int _live;
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
-    public int Count => _routines.Count;
+    /// <summary>Routines started and not yet finished or stopped.</summary>
+    public int Count => _live;
 
     internal Routine Start(Behaviour? owner, string? name, IEnumerator body)
     {
-        var routine = new Routine(owner, name, body);
-        routine.Advance(_clock, this);
-        if (!routine.IsDone) _routines.Add(routine);
+        var routine = new Routine(this, _sequence++, owner, name, body);
+        _live++;
+        if (owner is not null)
+        {
+            var list = owner.RoutineList ??= new List<Routine>(2);
+            routine.OwnerIndex = list.Count;
+            list.Add(routine);
+        }
+        routine.Advance(_clock);
+        if (!routine.IsDone) Enqueue(routine);
         return routine;
     }
 
-    internal void StopAll(Behaviour owner)
+    internal static void StopAll(Behaviour owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
-        if (!_ticking) Compact();
+        var list = owner.RoutineList;
+        if (list is null) return;
+        while (list.Count > 0) list[^1].Stop();
     }
 
-    internal void Stop(Behaviour owner, string name)
+    internal static void Stop(Behaviour owner, string name)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner && r.Name == name) r.Stop();
-        if (!_ticking) Compact();
+        var list = owner.RoutineList;
+        if (list is null) return;
+        // Backwards: stopping one moves the last into its place, which was already looked at.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].Name == name) list[i].Stop();
     }
 
     internal void Tick()
     {
-        _ticking = true;
-        int count = _routines.Count;
-        for (int i = 0; i < count; i++)
+        var due = _due;
+        due.Clear();
+        long frame = _clock.FrameCount;
+        int keep = 0;
+        for (int i = 0; i < _nextFrame.Count; i++)
         {
-            var r = _routines[i];
-            if (!r.IsDone && r.IsReady(_clock)) r.Advance(_clock, this);
+            var r = _nextFrame[i];
+            if (r.ResumeFrame <= frame) { r.Where = Place.None; r.Index = -1; due.Add(r); }
+            else { r.Index = keep; _nextFrame[keep++] = r; }
         }
-        _ticking = false;
-        Compact();
-    }
+        _nextFrame.RemoveRange(keep, _nextFrame.Count - keep);
+        _scaled.TakeDue(_clock.Time + Tolerance, due);
+        _real.TakeDue(_clock.RealTime + Tolerance, due);
+        // Conditions are tested in turn, as earlier routines of this frame may make them true.
+        due.AddRange(_polled);
 
-    private void Compact()
-    {
-        int write = 0;
-        for (int read = 0; read < _routines.Count; read++)
+        for (int i = 1; i < due.Count; i++)
         {
-            var r = _routines[read];
-            if (r.IsDone) continue;
-            _routines[write++] = r;
+            if (due[i - 1].Sequence <= due[i].Sequence) continue;
+            due.Sort(BySequence);
+            break;
         }
-        if (write < _routines.Count) _routines.RemoveRange(write, _routines.Count - write);
+
+        for (int i = 0; i < due.Count; i++)
+        {
+            var r = due[i];
+            if (r.IsDone) continue;
+            if (r.Where == Place.Polled)
+            {
+                if (!r.IsReady(_clock)) continue;
+                Remove(r);
+            }
+            r.Advance(_clock);
+            if (!r.IsDone) Enqueue(r);
+        }
+        due.Clear();
     }
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.Stop();
-        _routines.Clear();
+        var all = new List<Routine>(_live);
+        all.AddRange(_nextFrame);
+        all.AddRange(_polled);
+        _scaled.CopyTo(all);
+        _real.CopyTo(all);
+        foreach (var r in all) r.Stop();
+    }
+
+    /// <summary>A routine finished or was stopped: it leaves its queue and its owner's list.</summary>
+    internal void Forget(Routine r)
+    {
+        _live--;
+        Remove(r);
+        var list = r.Owner?.RoutineList;
+        int at = r.OwnerIndex;
+        if (list is not null && at >= 0 && at < list.Count && list[at] == r)
+        {
+            var last = list[^1];
+            list[at] = last;
+            last.OwnerIndex = at;
+            list.RemoveAt(list.Count - 1);
+        }
+        r.OwnerIndex = -1;
+    }
+
+    private void Enqueue(Routine r)
+    {
+        switch (r.Kind)
+        {
+            case Routine.WaitKind.NextFrame: Append(_nextFrame, r, Place.NextFrame); break;
+            case Routine.WaitKind.Scaled: _scaled.Push(r); break;
+            case Routine.WaitKind.Real: _real.Push(r); break;
+            default: Append(_polled, r, Place.Polled); break;
+        }
+    }
+
+    private static void Append(List<Routine> list, Routine r, Place where)
+    {
+        r.Where = where;
+        r.Index = list.Count;
+        list.Add(r);
+    }
+
+    private void Remove(Routine r)
+    {
+        switch (r.Where)
+        {
+            case Place.NextFrame: RemoveAt(_nextFrame, r.Index); break;
+            case Place.Polled: RemoveAt(_polled, r.Index); break;
+            case Place.Scaled: _scaled.Stopped(); break;
+            case Place.Real: _real.Stopped(); break;
+        }
+        r.Where = Place.None;
+        r.Index = -1;
+    }
+
+    private static void RemoveAt(List<Routine> list, int at)
+    {
+        var last = list[^1];
+        list[at] = last;
+        last.Index = at;
+        list.RemoveAt(list.Count - 1);
+    }
+
+    // A cached delegate: sorting by an IComparer would wrap it in a new delegate each time.
+    private static readonly Comparison<Routine> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
+
+    /// <summary>
+    /// A binary min-heap of routines by resume time, then start order. The keys sit in the heap's
+    /// own array, so sifting touches no routine. Routines pushed one after another with the same
+    /// resume time (a crowd started together on one wait) share one entry, chained through the
+    /// routines. A stopped routine stays until it comes up, or until stopped ones outnumber the
+    /// rest, when they are swept out.
+    /// </summary>
+    private sealed class TimeQueue(Place place)
+    {
+        private struct Entry
+        {
+            public double At;
+            public long Sequence;
+            public Routine Head;
+        }
+
+        private Entry[] _items = new Entry[16];
+        private int _count;
+        private int _stale;
+        private int _queued;
+        // The chain that a push with the same time joins, while it is still queued.
+        private Routine? _openHead;
+        private Routine? _openTail;
+
+        public void Push(Routine r)
+        {
+            r.Where = place;
+            r.NextInChain = null;
+            _queued++;
+            if (_openHead is not null && _openHead.ResumeAt == r.ResumeAt)
+            {
+                _openTail!.NextInChain = r;
+                _openTail = r;
+                return;
+            }
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            Up(_count++, new Entry { At = r.ResumeAt, Sequence = r.Sequence, Head = r });
+            _openHead = _openTail = r;
+        }
+
+        public void TakeDue(double until, List<Routine> into)
+        {
+            while (_count > 0 && _items[0].At <= until)
+            {
+                var r = _items[0].Head;
+                if (r == _openHead) _openHead = _openTail = null;
+                Pop();
+                while (r is not null)
+                {
+                    var next = r.NextInChain;
+                    r.NextInChain = null;
+                    _queued--;
+                    if (r.IsDone) _stale--;
+                    else
+                    {
+                        r.Where = Place.None;
+                        into.Add(r);
+                    }
+                    r = next;
+                }
+            }
+        }
+
+        /// <summary>A routine in this queue was stopped.</summary>
+        public void Stopped()
+        {
+            _stale++;
+            if (_stale < 1024 || _stale * 2 < _queued) return;
+            int write = 0;
+            for (int read = 0; read < _count; read++)
+            {
+                Routine? head = null, tail = null;
+                for (var r = _items[read].Head; r is not null;)
+                {
+                    var next = r.NextInChain;
+                    r.NextInChain = null;
+                    if (r.IsDone) _queued--;
+                    else if (head is null) head = tail = r;
+                    else { tail!.NextInChain = r; tail = r; }
+                    r = next;
+                }
+                if (head is null) continue;
+                _items[write++] = new Entry { At = _items[read].At, Sequence = head.Sequence, Head = head };
+            }
+            Array.Clear(_items, write, _count - write);
+            _count = write;
+            _stale = 0;
+            _openHead = _openTail = null;
+            for (int i = _count / 2 - 1; i >= 0; i--) Down(i, _items[i]);
+        }
+
+        public void CopyTo(List<Routine> into)
+        {
+            for (int i = 0; i < _count; i++)
+                for (var r = _items[i].Head; r is not null; r = r.NextInChain)
+                    if (!r.IsDone) into.Add(r);
+        }
+
+        private void Pop()
+        {
+            _count--;
+            var last = _items[_count];
+            _items[_count] = default;
+            if (_count > 0) Down(0, last);
+        }
+
+        private static bool Before(in Entry a, in Entry b) =>
+            a.At < b.At || (a.At == b.At && a.Sequence < b.Sequence);
+
+        private void Up(int i, Entry e)
+        {
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                if (!Before(e, _items[parent])) break;
+                _items[i] = _items[parent];
+                i = parent;
+            }
+            _items[i] = e;
+        }
+
+        private void Down(int i, Entry e)
+        {
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= _count) break;
+                if (child + 1 < _count && Before(_items[child + 1], _items[child])) child++;
+                if (!Before(_items[child], e)) break;
+                _items[i] = _items[child];
+                i = child;
+            }
+            _items[i] = e;
+        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Flipline.Engine.Core;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Flipline.Engine.Physics;
 

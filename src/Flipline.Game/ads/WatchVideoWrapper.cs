@@ -3,7 +3,7 @@ using Flipline.Engine.Core;
 namespace Flipline.Game;
 
 /// <summary>
-/// Operations for "watch a video" buttons. None of them asks for an advert yet: a reward for a
+/// Operations for "watch a video" buttons. None of them asks for an advert: a reward for a
 /// finished video is only reported by <see cref="AdsManager.RewardedAdCompletedCallback"/>.
 /// </summary>
 public sealed class WatchVideoWrapper : Behaviour

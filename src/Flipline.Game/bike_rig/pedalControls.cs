@@ -3,8 +3,8 @@ using Flipline.Engine.Core;
 namespace Flipline.Game;
 
 /// <summary>
-/// The stunt rig on the bike's pedal crank (the object named "bicycle_pedals"). For now it only
-/// carries the two flags the bike reads: while <see cref="stuntIsOn"/> is set the bike skips its
+/// The stunt rig on the bike's pedal crank (the object named "bicycle_pedals"). It carries the two
+/// flags the bike reads: while <see cref="stuntIsOn"/> is set the bike skips its
 /// crash test and its coasting rule, and <see cref="inStunt"/> is forwarded to the hub so the
 /// level can tell that a flip or turn is still in the air.
 /// </summary>

@@ -55,13 +55,13 @@ public sealed class GamePlayKeyMap : Behaviour
         var input = Director.Input;
         float stickX = input.GetPadAxis(PadAxis.LeftX);
 
-        Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
+        ButtonHold.Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
             || input.GetPadButton(PadButton.South) || input.GetPadAxis(PadAxis.RightTrigger) > StickThreshold);
-        Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
+        ButtonHold.Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
             || input.GetPadButton(PadButton.West) || input.GetPadAxis(PadAxis.LeftTrigger) > StickThreshold);
-        Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
+        ButtonHold.Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
             || input.GetPadButton(PadButton.DpadLeft) || stickX < -StickThreshold);
-        Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
+        ButtonHold.Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
             || input.GetPadButton(PadButton.DpadRight) || stickX > StickThreshold);
 
         if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
@@ -87,18 +87,5 @@ public sealed class GamePlayKeyMap : Behaviour
         int next = (Gameplay.gameplayInstance?.currentLevel ?? -1) + 1;
         if (next <= 0 || next >= levelCards.Transform.ChildCount) return false;
         return levelCards.Transform.GetChild(next).Owner.GetComponent<UiButton>()?.Press() ?? false;
-    }
-
-    /// <summary>Keeps a button held while <paramref name="wanted"/>; a button hidden meanwhile has already let go.</summary>
-    private static void Hold(UiButton? button, ref bool held, bool wanted)
-    {
-        if (button is null) return;
-        if (held && !button.IsHeld) held = false;
-        if (wanted && !held) held = button.PointerDownByCode();
-        else if (!wanted && held)
-        {
-            button.PointerUpByCode();
-            held = false;
-        }
     }
 }

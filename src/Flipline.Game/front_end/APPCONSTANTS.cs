@@ -28,5 +28,11 @@ public static class APPCONSTANTS
     /// <summary>Shown when, while online, the manifest or the game bundle cannot be had; the download is tried again after 2 s.</summary>
     public static readonly string DOWNLOAD_FAILED_MSG = "UNABLE TO DOWNLOAD GAME ASSETS. TRYING AGAIN.";
 
+    /// <summary>Shown, with the folder and the reason, when the program cannot write its files; the download is tried again after 2 s.</summary>
+    public static readonly string FOLDER_NOT_WRITABLE_MSG = "GAME FILES CANNOT BE WRITTEN TO {0}.";
+
+    /// <summary>Shown, with the reason, when there is no asset server to download from and nothing usable is cached.</summary>
+    public static readonly string NO_ASSET_SERVER_MSG = "THE GAME ASSETS CANNOT BE SERVED: {0}.";
+
     public static readonly bool IS_LOG_ENABLED = true;
 }

@@ -62,11 +62,15 @@ public sealed class AssetsLoadingScript : Behaviour
     }
 
     public const string FirstTimeKey = "IsFirsttime";
+
+    /// <summary>Saved text: the hash of the last game bundle that loaded completely, played offline when the saved hash has no copy.</summary>
+    public const string LastCompleteKey = "LastCompleteBundleHash";
     private const float RetryDelay = 2f;
 
     private static readonly WaitSeconds FillStep = new(0.1f);
 
     private int _run;
+    private float _closingDelay = 1f;
     private int _shownPercent = -1;
     private BundleRequest? _fetch;
     private TextRequest? _version;
@@ -109,23 +113,7 @@ public sealed class AssetsLoadingScript : Behaviour
                 // Offline: the bundle of the saved hash, if the cache holds it.
                 manifestDownload.Dispose();
                 AssetBundel = null;
-                var cached = _fetch = delivery.FetchBundle(server + APPCONSTANTS.AS_BUNDLE_NAME, SavedHash());
-                while (!cached.IsDone)
-                {
-                    yield return null;
-                    if (run != _run) yield break;
-                }
-                _fetch = null;
-                var bundle = cached.Bundle;
-                if (bundle is null)
-                {
-                    Log.Info($"offline and no cached game bundle to use: {cached.Error}");
-                    cached.Dispose();
-                    ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
-                    yield break;
-                }
-                cached.Dispose();
-                BundleReady(bundle);
+                yield return CachedOrRetry(run, APPCONSTANTS.NO_INTERNET_CONNECTION_MSG, "offline and no cached game bundle to use");
                 yield break;
             }
             yield return null;
@@ -135,8 +123,9 @@ public sealed class AssetsLoadingScript : Behaviour
         AssetBundel = null;
         if (manifestDownload.Bundle is not { } manifestBundle)
         {
-            Failed($"the manifest bundle {server}{APPCONSTANTS.AS_BUNDLE_STRING} could not be had: {manifestDownload.Error}");
+            var error = manifestDownload.Error;
             manifestDownload.Dispose();
+            yield return Failed(run, $"the manifest bundle {server}{APPCONSTANTS.AS_BUNDLE_STRING} could not be had: {error}");
             yield break;
         }
         var manifest = manifestBundle.LoadAsset<BundleManifest>(APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING);
@@ -145,12 +134,12 @@ public sealed class AssetsLoadingScript : Behaviour
         manifestDownload.Dispose();
         if (manifest is null)
         {
-            Failed($"the manifest bundle holds no \"{APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING}\"");
+            yield return Failed(run, $"the manifest bundle holds no \"{APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING}\"");
             yield break;
         }
         if (serverHash.IsZero)
         {
-            Failed($"the manifest lists no hash for \"{APPCONSTANTS.AS_BUNDLE_NAME}\"");
+            yield return Failed(run, $"the manifest lists no hash for \"{APPCONSTANTS.AS_BUNDLE_NAME}\"");
             yield break;
         }
 
@@ -177,7 +166,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (!delivery.IsReachable)
             {
                 CancelWork();
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
                 yield break;
             }
             yield return null;
@@ -186,12 +175,18 @@ public sealed class AssetsLoadingScript : Behaviour
         _fetch = null;
         if (fetch.Bundle is not { } gameBundle)
         {
-            if (fetch.IsNetworkError)
+            if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
-                ShowMessageAndRetry(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG);
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
             }
-            else Failed($"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {fetch.Error}");
+            else
+            {
+                var error = fetch.Error;
+                fetch.Dispose();
+                yield return Failed(run, $"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {error}");
+                yield break;
+            }
             fetch.Dispose();
             yield break;
         }
@@ -203,16 +198,76 @@ public sealed class AssetsLoadingScript : Behaviour
     {
         assetBundle = bundle;
         sceneNames.AddRange(bundle.ScenePaths);
+        if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
         Progress.SetInt(FirstTimeKey, 1);
+        // Playable, but progress will not be kept: say so long enough to be read.
+        if (FolderCheck.For(Director).First is not null)
+        {
+            SetMessage(Explained(""));
+            _closingDelay = 4f;
+        }
         StartDisclaimer();
     }
 
+    private static ContentHash LastCompleteHash() => ContentHash.Parse(Progress.GetString(LastCompleteKey, ""));
+
     private static ContentHash SavedHash() => ContentHash.Parse(Progress.GetString(APPCONSTANTS.AS_BUNDLE_HASH, APPCONSTANTS.AS_BUNDLE_HASH_DEF_VAL));
 
-    private void Failed(string cause)
+    /// <summary>
+    /// The server answered but gave nothing usable: a game bundle cached for the saved hash still
+    /// lets the game be played, as offline; without one, say so and try again.
+    /// </summary>
+    private IEnumerator Failed(int run, string cause)
     {
-        Log.Warning($"game assets: {cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(APPCONSTANTS.DOWNLOAD_FAILED_MSG);
+        Log.Warning($"game assets: {cause}");
+        return CachedOrRetry(run, APPCONSTANTS.DOWNLOAD_FAILED_MSG, "no cached game bundle to use");
+    }
+
+    /// <summary>
+    /// The cached game bundle of the saved hash — or, after an update that broke off, the last
+    /// complete one — else <paramref name="message"/> and a new try in 2 s.
+    /// </summary>
+    private IEnumerator CachedOrRetry(int run, string message, string cause)
+    {
+        var saved = SavedHash();
+        var lastComplete = LastCompleteHash();
+        var delivery = ContentDelivery.For(Director);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var hash = attempt == 0 ? saved : lastComplete;
+            if (hash.IsZero || (attempt == 1 && hash == saved)) continue;
+            var cached = _fetch = delivery.FetchBundle(APPCONSTANTS.SERVER_URL + APPCONSTANTS.AS_BUNDLE_NAME, hash);
+            while (!cached.IsDone)
+            {
+                yield return null;
+                if (run != _run) yield break;
+            }
+            _fetch = null;
+            var bundle = cached.Bundle;
+            var error = cached.Error;
+            cached.Dispose();
+            if (bundle is not null)
+            {
+                // An update that broke off: the bundle before it is still whole in the cache.
+                if (attempt == 1) Log.Info($"no cached game bundle {saved}; playing the last complete one, {hash}");
+                BundleReady(bundle);
+                yield break;
+            }
+            cause += $" ({hash}: {error})";
+        }
+        Log.Info($"{cause}; trying again in {RetryDelay:0} s");
+        ShowMessageAndRetry(Explained(message));
+    }
+
+    /// <summary>
+    /// A folder the program cannot write, or a missing asset server, explains a failure better
+    /// than the network does; otherwise <paramref name="message"/>.
+    /// </summary>
+    private string Explained(string message)
+    {
+        if (FolderCheck.For(Director).First is { } folder) return APPCONSTANTS.FOLDER_NOT_WRITABLE_MSG.Replace("{0}", folder, StringComparison.Ordinal);
+        if (ContentDelivery.For(Director).NoServerReason is { } reason) return APPCONSTANTS.NO_ASSET_SERVER_MSG.Replace("{0}", reason, StringComparison.Ordinal);
+        return message;
     }
 
     private void ShowMessageAndRetry(string message)
@@ -234,7 +289,7 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private IEnumerator Start_Disclaimer()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(_closingDelay);
         StartLoading();
         yield return Wait.Seconds(5f);
     }

@@ -64,7 +64,7 @@ public sealed class BikeAnimation : Behaviour
         public Transform? leftFoot;
     }
 
-    protected override void OnCreate()
+    protected override void BeforeFirstFrame()
     {
         BikeScript = myBike?.Owner.GetComponent<BikeControl>();
         animator = player?.Owner.GetComponent<Animator>();

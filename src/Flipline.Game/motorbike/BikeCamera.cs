@@ -4,7 +4,6 @@ using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 using Flipline.Engine.Input;
 using Flipline.Engine.Physics;
-using Flipline.Engine.Platform;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;

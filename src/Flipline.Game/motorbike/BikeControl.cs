@@ -145,14 +145,10 @@ public sealed partial class BikeControl : Behaviour, IResetPointHolder
 
     // ---- creation ---------------------------------------------------------------------------
 
-    protected override void OnCreate()
+    // Before the first frame or physics step, so a disabled controller (a stunt bike's) never
+    // builds, and one switched on later builds then.
+    protected override void BeforeFirstFrame()
     {
-        if (Enabled) Build();
-    }
-
-    protected override void OnShown()
-    {
-        // A controller switched on after the scene loaded builds its wheels now.
         if (!_built) Build();
     }
 
@@ -206,7 +202,6 @@ public sealed partial class BikeControl : Behaviour, IResetPointHolder
             side.Stiffness = s.stiffness;
             c.SidewaysFriction = side;
         }
-        OnBuilt();
     }
 
     /// <summary>A wheel record with a new wheel collider object at the wheel (the last argument is not used).</summary>
@@ -227,6 +222,4 @@ public sealed partial class BikeControl : Behaviour, IResetPointHolder
             startPos = axle.LocalPosition,
         };
     }
-
-    partial void OnBuilt();
 }

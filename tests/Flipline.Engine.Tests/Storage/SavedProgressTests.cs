@@ -197,7 +197,7 @@ public sealed class SavedProgressTests
         var store = SavedProgress.Open(dir.Path, () => Stamp);
 
         Assert.True(store.Count == 0, damage);
-        Assert.Equal(0, store.GetInt("Coins", 0));
+        Assert.Equal(-7, store.GetInt("Coins", -7));
         var aside = path + ".damaged-20261223-125501-2";
         Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(path));

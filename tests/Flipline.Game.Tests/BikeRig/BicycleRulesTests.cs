@@ -10,7 +10,6 @@ public sealed class BicycleRulesTests
 {
     private const float Legs = BikeZero.LegsPower * 30f;
     private const float FrontBrake = BikeZero.FrontBrakePower * 30f;
-    private const float Wheelbase = BikeZero.FrontAxleZ - BikeZero.RearAxleZ;
     private const float ForwardFull = 1f / 1.112f;
 
     /// <summary>Standing still: the rear brake brings the start-up roll to a stop, then lets go.</summary>
@@ -34,19 +33,19 @@ public sealed class BicycleRulesTests
         return ride;
     }
 
-    public static TheoryData<string, float, bool> DriveCases => new()
+    public static TheoryData<string, float, bool, float> DriveCases => new()
     {
-        // name, throttle, reverse request
-        { "forward", ForwardFull, false },
-        { "forward at the threshold", 0.9f, false },
-        { "full throttle", 0.9001f, false },
-        { "booster", 1f, false },
-        { "reverse", 1f, true },
+        // name, throttle, reverse request, rear motor torque (legs 5 × 30 = 150)
+        { "forward", ForwardFull, false, 134.892f },
+        { "forward at the threshold", 0.9f, false, 135f },
+        { "full throttle", 0.9001f, false, 180f },
+        { "booster", 1f, false, 180f },
+        { "reverse", 1f, true, -75f },
     };
 
     [Theory]
     [MemberData(nameof(DriveCases))]
-    public void Throttle_drives_forward_switches_to_full_throttle_only_above_point_nine_and_reverses_on_request(string name, float v, bool reverse)
+    public void Throttle_drives_forward_switches_to_full_throttle_only_above_point_nine_and_reverses_on_request(string name, float v, bool reverse, float motor)
     {
         using var ride = Standing();
         ride.Hub.Vertical = v;
@@ -55,7 +54,6 @@ public sealed class BicycleRulesTests
 
         bool full = v > 0.9f && !reverse;
         var com = ride.Bike.CoM!.LocalPosition;
-        float motor = full ? Legs * 1.2f : reverse ? 0f * 50f - Legs * v * 0.5f : Legs * v;
         Assert.True(MathF.Abs(motor - ride.Rear.MotorTorque) < 1e-3f, $"{name}: motor {ride.Rear.MotorTorque}, expected {motor}");
         Assert.Equal(0f, ride.Front.BrakeTorque);
         Assert.Equal(Color.Green, Ride.ColourOf(ride.Bike.meshRearWheel));
@@ -64,8 +62,9 @@ public sealed class BicycleRulesTests
         {
             Assert.Equal(200000f, ride.Rear.Spring);
             Assert.Equal(20f, ride.Body.AngularDrag);
-            Assert.Equal(Wheelbase / 1.4f - 1.38f, com.Z, 5);
-            Assert.Equal(Wheelbase / 2.8f - 0.995f + 0.002f, com.Y, 5);
+            // Wheelbase 1.1 m at a standstill: 1.1 / 1.4 - 1.38 and 1.1 / 2.8 - 0.995 + 0.002.
+            Assert.Equal(-0.594286f, com.Z, 5);
+            Assert.Equal(-0.600143f, com.Y, 5);
         }
         else
         {
@@ -95,7 +94,8 @@ public sealed class BicycleRulesTests
         Assert.True(ride.Position.Z < start.Z - 0.2f, $"moved {ride.Position.Z - start.Z:0.00} m");
         // The backwards torque fades out at LegsPower × V / 100 km/h.
         Assert.InRange(bicycle_code.bikeSpeed, 0.5f, Legs * ForwardFull / 100f + 0.3f);
-        Assert.Equal(bicycle_code.bikeSpeed * 50f - Legs * ForwardFull * 0.5f, ride.Rear.MotorTorque, 3);
+        // 50 per km/h against half the legs' pull at this throttle: 150 × 0.89928 / 2.
+        Assert.Equal(bicycle_code.bikeSpeed * 50f - 67.446f, ride.Rear.MotorTorque, 3);
     }
 
     [Fact]

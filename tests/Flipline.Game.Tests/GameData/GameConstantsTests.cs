@@ -7,7 +7,7 @@ namespace Flipline.Game.Tests.GameData;
 public sealed class GameConstantsTests
 {
     [Fact]
-    public void A_fresh_install_reads_every_saved_value_as_its_first_run_default_and_writes_nothing()
+    public void A_fresh_install_holds_none_of_the_saved_values_so_every_reader_gets_its_own_default_and_nothing_is_written()
     {
         var folder = Directory.CreateTempSubdirectory("flipline-fresh-").FullName;
         try
@@ -16,20 +16,21 @@ public sealed class GameConstantsTests
             var store = SavedProgress.Attach(host.Director, SavedProgress.Open(folder));
             host.RunFrames(1);
 
-            // Level 0, bike 0, one level unlocked, no coins, music and sound on, no bikes bought.
-            (string Key, int Default)[] ints =
+            string[] keys =
             [
-                (GameConstants.LevelSelected, 0), (GameConstants.VehicleSelected, 0), (GameConstants.LevelsUnlocked, 1),
-                (GameConstants.Coins, 0), (GameConstants.Music, 1), (GameConstants.Sound, 1),
-                (GameConstants.CheckpointCounter, 0), (GameConstants.RateUsCounter, 0),
-                (GameConstants.Vehicle01, 0), (GameConstants.Vehicle02, 0), (GameConstants.Vehicle03, 0),
+                GameConstants.LevelSelected, GameConstants.VehicleSelected, GameConstants.LevelsUnlocked,
+                GameConstants.Coins, GameConstants.Music, GameConstants.Sound,
+                GameConstants.CheckpointCounter, GameConstants.RateUsCounter,
+                GameConstants.Vehicle01, GameConstants.Vehicle02, GameConstants.Vehicle03,
+                GameConstants.PX, GameConstants.PY, GameConstants.PZ, GameConstants.EX, GameConstants.EY, GameConstants.EZ,
             ];
-            string[] pose = [GameConstants.PX, GameConstants.PY, GameConstants.PZ, GameConstants.EX, GameConstants.EY, GameConstants.EZ];
-            foreach (var (key, value) in ints) Assert.Equal(value, Progress.GetInt(key, value));
-            foreach (var key in pose) Assert.Equal(0f, Progress.GetFloat(key, 0f));
+            foreach (var key in keys)
+            {
+                Assert.False(Progress.HasKey(key), key);
+                Assert.Equal(-7, Progress.GetInt(key, -7));
+            }
             // Two values sharing a key would overwrite each other.
-            var all = ints.Select(e => e.Key).Concat(pose).ToList();
-            Assert.Equal(all.Count, all.Distinct(StringComparer.Ordinal).Count());
+            Assert.Equal(keys.Length, keys.Distinct(StringComparer.Ordinal).Count());
 
             host.RunFrames(2);
             Assert.Equal(0, store.Count);

@@ -14,7 +14,12 @@ public sealed class BundleCache
     private const string Extension = ".bundle";
     private readonly object _gate = new();
 
-    public BundleCache(string folder) => Folder = Path.GetFullPath(folder);
+    /// <summary>Opens the cache in <paramref name="folder"/>, removing what killed writes left there.</summary>
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        TemporaryFiles.RemoveStale(Folder, recursive: true);
+    }
 
     public string Folder { get; }
 
@@ -77,7 +82,7 @@ public sealed class BundleCache
         var path = PathFor(url, hash);
         lock (_gate)
         {
-            var temp = Path.Combine(folder, $".{hash}.{Environment.ProcessId}.tmp");
+            var temp = TemporaryFiles.For(folder, hash.ToString());
             try
             {
                 Directory.CreateDirectory(folder);

@@ -20,8 +20,8 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(5),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.None,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 3,
+        // Redirects are followed by hand, only within the server's own host.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -61,8 +61,8 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     internal HttpClient Http => SharedHttp.Value;
 
-    /// <summary>How long a download may go without a byte before it fails.</summary>
-    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>The stall timeout, overall deadline and minimum rate of every download.</summary>
+    public DownloadPace Pace { get; set; } = new();
 
     public long MaxTextBytes { get; set; } = 1024 * 1024;
 
@@ -94,6 +94,27 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
     }
 
     public Reachability? ReachabilityMonitor => _reachability;
+
+    /// <summary>Why there is no asset server to ask (set when the program's own could not start), or null.</summary>
+    public string? NoServerReason { get; private set; }
+
+    /// <summary>
+    /// Says there is no server: nothing is asked of the network (not even the default address,
+    /// where some other program may listen); only the cache can still serve bundles.
+    /// </summary>
+    public void SetNoServer(string reason)
+    {
+        NoServerReason = reason;
+        _reachability?.Dispose();
+        _reachability = null;
+        _reachable = false;
+    }
+
+    /// <summary>Worker side: fails a request before it goes out when there is no server.</summary>
+    internal void ThrowIfNoServer()
+    {
+        if (NoServerReason is { } reason) throw new WebRequestException(WebErrorKind.Unreachable, $"no asset server: {reason}");
+    }
 
     public int PendingCount => _pending.Count;
 
@@ -132,6 +153,7 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     private void StartReachability()
     {
+        if (NoServerReason is not null) return;
         _reachability?.Dispose();
         var uri = new Uri(_serverUrl);
         _reachability = new Reachability(uri.Host, uri.Port);

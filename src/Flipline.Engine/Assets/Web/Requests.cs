@@ -3,58 +3,133 @@ using System.Text;
 
 namespace Flipline.Engine.Assets;
 
-/// <summary>Downloads a body into memory with progress, a size cap and a stall timeout.</summary>
+/// <summary>How long a download may take and how slowly it may come in.</summary>
+public sealed record DownloadPace
+{
+    /// <summary>No byte for this long fails the download.</summary>
+    public TimeSpan Stall { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The whole answer must be in by then.</summary>
+    public TimeSpan Deadline { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Fewer bytes a second than this, averaged over <see cref="RateWindow"/>, fail the download.</summary>
+    public long MinBytesPerSecond { get; init; } = 4096;
+
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>
+/// Downloads a body into memory with progress, a size cap, a stall timeout, an overall deadline
+/// and a minimum rate. Memory grows only as bytes arrive, whatever length the server announces;
+/// redirects are followed only within the same host.
+/// </summary>
 internal static class HttpFetch
 {
     private const int Chunk = 64 * 1024;
+    private const int MaxRedirects = 3;
 
-    public static async Task<byte[]> GetBytesAsync(HttpClient http, Uri url, long maxBytes, TimeSpan stall,
+    public static async Task<byte[]> GetBytesAsync(HttpClient http, Uri url, long maxBytes, DownloadPace pace,
         Action<float> progress, Action<int> status, CancellationToken cancel)
     {
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        watchdog.CancelAfter(stall);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(watchdog.Token);
+        watchdog.CancelAfter(pace.Stall);
+        deadline.CancelAfter(pace.Deadline);
+        var token = deadline.Token;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
-            status((int)response.StatusCode);
+            using var response = await SendFollowingSameHost(http, url, status, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw WebRequestException.ForStatus(response.StatusCode, response.ReasonPhrase);
             long? length = response.Content.Headers.ContentLength;
             if (length > maxBytes)
                 throw new WebRequestException(WebErrorKind.TooLarge, $"the answer is {length} bytes, over the limit of {maxBytes}");
 
-            await using var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
-            var buffer = new byte[length is { } known ? (int)known : Chunk];
-            int received = 0;
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var chunks = new List<byte[]>();
+            var chunk = new byte[Chunk];
+            int inChunk = 0;
+            long received = 0;
+            // Bytes received at the start of the current rate window.
+            long windowBytes = 0;
+            var windowStart = TimeSpan.Zero;
             while (true)
             {
-                if (received == buffer.Length)
+                if (inChunk == chunk.Length)
                 {
-                    if (length is not null)
-                    {
-                        // All announced bytes are here; anything more is a server that lied.
-                        if (await body.ReadAsync(new byte[1], watchdog.Token).ConfigureAwait(false) != 0)
-                            throw new WebRequestException(WebErrorKind.BadContent, $"the answer is longer than the {length} bytes announced");
-                        break;
-                    }
-                    if (buffer.Length >= maxBytes)
-                        throw new WebRequestException(WebErrorKind.TooLarge, $"the answer is over the limit of {maxBytes} bytes");
-                    Array.Resize(ref buffer, (int)Math.Min(maxBytes, (long)buffer.Length * 2));
+                    chunks.Add(chunk);
+                    chunk = new byte[Chunk];
+                    inChunk = 0;
                 }
-                int n = await body.ReadAsync(buffer.AsMemory(received, Math.Min(Chunk, buffer.Length - received)), watchdog.Token).ConfigureAwait(false);
+                int n = await body.ReadAsync(chunk.AsMemory(inChunk), token).ConfigureAwait(false);
                 if (n == 0) break;
+                inChunk += n;
                 received += n;
-                watchdog.CancelAfter(stall);
+                if (received > maxBytes)
+                    throw new WebRequestException(WebErrorKind.TooLarge, $"the answer is over the limit of {maxBytes} bytes");
+                if (length is not null && received > length)
+                    throw new WebRequestException(WebErrorKind.BadContent, $"the answer is longer than the {length} bytes announced");
+                watchdog.CancelAfter(pace.Stall);
+                var now = clock.Elapsed;
+                if (now - windowStart >= pace.RateWindow)
+                {
+                    double rate = (received - windowBytes) / (now - windowStart).TotalSeconds;
+                    if (rate < pace.MinBytesPerSecond)
+                        throw new WebRequestException(WebErrorKind.Timeout,
+                            $"the download is too slow: {rate:0} bytes a second over {(now - windowStart).TotalSeconds:0} s, at least {pace.MinBytesPerSecond} needed");
+                    windowStart = now;
+                    windowBytes = received;
+                }
                 if (length is > 0) progress((float)((double)received / length.Value));
             }
             if (length is not null && received != length)
                 throw new WebRequestException(WebErrorKind.Truncated, $"the answer ended after {received} of {length} bytes");
-            if (buffer.Length != received) Array.Resize(ref buffer, received);
-            return buffer;
+            var result = new byte[received];
+            int at = 0;
+            foreach (var c in chunks)
+            {
+                c.CopyTo(result, at);
+                at += c.Length;
+            }
+            chunk.AsSpan(0, inChunk).CopyTo(result.AsSpan(at));
+            return result;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested && watchdog.IsCancellationRequested)
         {
-            throw new WebRequestException(WebErrorKind.Timeout, $"nothing arrived for {stall.TotalSeconds:0} s");
+            throw new WebRequestException(WebErrorKind.Timeout, $"nothing arrived for {pace.Stall.TotalSeconds:0} s");
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested && deadline.IsCancellationRequested)
+        {
+            throw new WebRequestException(WebErrorKind.Timeout, $"the download did not finish within {pace.Deadline.TotalSeconds:0} s");
+        }
+    }
+
+    /// <summary>
+    /// Sends the request and follows redirects that stay on the same scheme, host and port; a
+    /// redirect anywhere else is refused with a log line, since the game trusts only its server.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendFollowingSameHost(HttpClient http, Uri url, Action<int> status, CancellationToken token)
+    {
+        var current = url;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            status((int)response.StatusCode);
+            int code = (int)response.StatusCode;
+            if (code is < 300 or > 399 || code == 304) return response;
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null) throw new WebRequestException(WebErrorKind.Http, $"HTTP {code} without a Location to go to", code);
+            var target = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (!string.Equals(target.Scheme, url.Scheme, StringComparison.OrdinalIgnoreCase)
+                || !string.Equals(target.IdnHost, url.IdnHost, StringComparison.OrdinalIgnoreCase) || target.Port != url.Port)
+            {
+                Flipline.Engine.Core.Log.Warning($"refused a redirect from {current} to another host: {target}");
+                throw new WebRequestException(WebErrorKind.BadContent, $"the server redirected to another host ({target.GetLeftPart(UriPartial.Authority)}), which is not followed", code);
+            }
+            if (hop >= MaxRedirects) throw new WebRequestException(WebErrorKind.Http, $"more than {MaxRedirects} redirects", code);
+            current = target;
         }
     }
 }
@@ -72,7 +147,8 @@ public sealed class TextRequest : WebOperation
 
     protected override async Task RunAsync(CancellationToken cancel)
     {
-        var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _delivery.MaxTextBytes, _delivery.StallTimeout,
+        _delivery.ThrowIfNoServer();
+        var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _delivery.MaxTextBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
         _text = Encoding.UTF8.GetString(bytes);
     }
@@ -97,7 +173,8 @@ public sealed class DownloadRequest : WebOperation
 
     protected override async Task RunAsync(CancellationToken cancel)
     {
-        _bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _maxBytes, _delivery.StallTimeout,
+        _delivery.ThrowIfNoServer();
+        _bytes = await HttpFetch.GetBytesAsync(_delivery.Http, ContentDelivery.ToUri(Url), _maxBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
     }
 
@@ -161,7 +238,8 @@ public sealed class BundleRequest : WebOperation
                 }
             }
         }
-        var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, uri, _options.Limits.MaxBundleBytes, _delivery.StallTimeout,
+        _delivery.ThrowIfNoServer();
+        var bytes = await HttpFetch.GetBytesAsync(_delivery.Http, uri, _options.Limits.MaxBundleBytes, _delivery.Pace,
             ReportProgress, ReportStatus, cancel).ConfigureAwait(false);
         _read = Bundle.Read(bytes, source, _hash, _options);
         cancel.ThrowIfCancellationRequested();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Flipline.Engine.Core;
-using Flipline.Engine.UI;
 
 namespace Flipline.Game;
 
@@ -146,15 +145,15 @@ public sealed class Autopilot : Behaviour
             _steerAccumulator -= 1f;
             side = MathF.Sign(u);
         }
-        Hold(_keys!.left, ref _leftHeld, side < 0);
-        Hold(_keys.right, ref _rightHeld, side > 0);
+        ButtonHold.Hold(_keys!.left, ref _leftHeld, side < 0);
+        ButtonHold.Hold(_keys.right, ref _rightHeld, side > 0);
 
         // Speed: the script's pace, slower on and just before ramps.
         float target = zone is { } near ? (near.Kmh > 0 ? near.Kmh : _script.RampKmh) : _script.CruiseKmh;
         if (speed < target - 1.5f) _throttleWanted = true;
         else if (speed > target + 1f) _throttleWanted = false;
-        Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
-        Hold(_keys.brake, ref _brakeHeld, speed > target + 7f);
+        ButtonHold.Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
+        ButtonHold.Hold(_keys.brake, ref _brakeHeld, speed > target + 7f);
 
         if (speed < 2f)
         {
@@ -194,7 +193,7 @@ public sealed class Autopilot : Behaviour
     {
         if (_wheels.Count == 0) bike.GetComponentsInChildren(_wheels);
         bool grounded = _wheels.Count == 0;
-        foreach (var w in _wheels) grounded |= w.IsGrounded;
+        for (int i = 0; i < _wheels.Count; i++) grounded |= _wheels[i].IsGrounded;
         _air = grounded ? 0 : _air + dt;
         longestAir = MathF.Max(longestAir, _air);
     }
@@ -203,8 +202,11 @@ public sealed class Autopilot : Behaviour
     private RampZone? ZoneAt(Vector3 p, out bool inside)
     {
         inside = false;
-        foreach (var r in _route!.Ramps)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var ramps = _route!.Ramps;
+        for (int i = 0; i < ramps.Count; i++)
         {
+            var r = ramps[i];
             float along = Vector3.Dot(p - r.Start, r.Direction);
             float across = MathF.Abs(Vector3.Dot(p - r.Start, r.Right));
             if (along > -14f && along < r.Length + 3f && across < r.Width)
@@ -235,21 +237,9 @@ public sealed class Autopilot : Behaviour
 
     private void Release()
     {
-        Hold(_keys?.throttle, ref _throttleHeld, false);
-        Hold(_keys?.brake, ref _brakeHeld, false);
-        Hold(_keys?.left, ref _leftHeld, false);
-        Hold(_keys?.right, ref _rightHeld, false);
-    }
-
-    private static void Hold(UiButton? button, ref bool held, bool wanted)
-    {
-        if (button is null) return;
-        if (held && !button.IsHeld) held = false;
-        if (wanted && !held) held = button.PointerDownByCode();
-        else if (!wanted && held)
-        {
-            button.PointerUpByCode();
-            held = false;
-        }
+        ButtonHold.Hold(_keys?.throttle, ref _throttleHeld, false);
+        ButtonHold.Hold(_keys?.brake, ref _brakeHeld, false);
+        ButtonHold.Hold(_keys?.left, ref _leftHeld, false);
+        ButtonHold.Hold(_keys?.right, ref _rightHeld, false);
     }
 }

@@ -4,15 +4,13 @@ using Flipline.Engine.Rendering;
 using Flipline.Engine.UI;
 using Flipline.Game;
 
-namespace Flipline.Content;
+namespace Flipline.Delivery.Tests;
 
 /// <summary>
-/// A stand-in for the gameplay scene, so the game bundle has something to carry until the real
-/// level scene is authored: a ground slab, two ramps, a block where the bike would stand, a camera,
-/// a sun and a line saying what this is. The bundler uses it only when the content catalog offers
-/// no "GamePlay" scene of its own; the App never registers it (the scene must come from the bundle).
+/// A small scene under the gameplay scene's name, quick to bundle for the delivery tests: a ground
+/// slab, two ramps, a block where the bike would stand, a camera, a sun and a line saying what this is.
 /// </summary>
-public static class GamePlayPlaceholderScene
+internal static class GamePlayPlaceholderScene
 {
     public static string Name => GameConstants.GamePlayScene;
 
@@ -44,7 +42,7 @@ public static class GamePlayPlaceholderScene
         title.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1100, 60), new Vector2(0.5f, 1f));
         title.ShadowColor = new Color(0, 0, 0, 0.7f);
         var note = Ui.CreateText("Note", canvas,
-            "THIS SCENE CAME FROM THE GAME BUNDLE. THE LEVEL SCENE IS NOT AUTHORED YET.", 24, Color.White);
+            "THIS SCENE CAME FROM THE GAME BUNDLE.", 24, Color.White);
         note.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1100, 40), new Vector2(0.5f, 1f));
         note.ShadowColor = new Color(0, 0, 0, 0.7f);
     }

@@ -1,0 +1,79 @@
+namespace Flipline.Engine.Physics;
+
+// Bodies, colliders, wheels and joints join and leave the world here; the next step or query builds what changed.
+public sealed partial class PhysicsWorld
+{
+    internal void Register(Collider c)
+    {
+        if (_disposed || c.World == this) return;
+        c.World = this;
+        _colliders.Add(c);
+        MarkStructureDirty();
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        Unplace(c);
+        _colliders.Remove(c);
+        c.World = null;
+        MarkStructureDirty();
+    }
+
+    internal void Register(RigidBody b)
+    {
+        if (_disposed || b.World == this) return;
+        b.World = this;
+        _bodies.Add(b);
+        MarkStructureDirty();
+    }
+
+    internal void Unregister(RigidBody b)
+    {
+        if (b.World != this) return;
+        if (b.JBody is not null) RemoveBody(b);
+        _bodies.Remove(b);
+        b.World = null;
+        MarkStructureDirty();
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (_disposed || w.World == this) return;
+        w.World = this;
+        _wheels.Add(w);
+        MarkStructureDirty();
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        if (w.World != this) return;
+        w.Body?.Wheels.Remove(w);
+        w.Body?.ApplySleepPolicy();
+        w.Body = null;
+        _wheels.Remove(w);
+        w.World = null;
+        MarkStructureDirty();
+    }
+
+    internal void Register(Joint j)
+    {
+        if (_disposed || j.World == this) return;
+        j.World = this;
+        _joints.Add(j);
+        MarkStructureDirty();
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (j.World != this) return;
+        RemoveJoint(j);
+        _joints.Remove(j);
+        j.World = null;
+        MarkStructureDirty();
+    }
+
+    internal void MarkStructureDirty() => _structureDirty = true;
+
+    internal void AddPending(RigidBody b) => _pending.Add(b);
+}
