@@ -248,8 +248,8 @@ public static class LevelPlans
                 else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare + plan.BigKickerShare)
                 {
                     // Steep and high enough for a second of air at riding speed; past 2.6 m the landing throws the rider.
-                    float height = Math.Clamp(plan.RampHeight * 1.3f + 0.35f, 2.15f, 2.6f);
-                    float angle = Math.Clamp(plan.RampAngle + 12f, 25f, 28f);
+                    float height = Math.Clamp(plan.RampHeight * 1.3f + 0.35f, 2.3f, 2.6f);
+                    float angle = Math.Clamp(plan.RampAngle + 12f, 26f, 28f);
                     var f = new TrackFeature(FeatureKind.BigKicker, k, Vector3.Zero, heading, angle, height, 0, plan.Width - 1f);
                     features.Add(f with { Start = at + dir * ((length - f.Length) * 0.5f - 8f) });
                 }
