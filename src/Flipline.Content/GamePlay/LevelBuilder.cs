@@ -32,47 +32,45 @@ internal static class LevelBuilder
         public required SceneObject CheckPoints { get; init; }
     }
 
+    /// <summary>
+    /// A level's drawn and solid ground, made once per process: it follows from the level's plan
+    /// alone, and every build of the scene (each load, each test) would make the same again.
+    /// </summary>
+    private sealed record Geometry(Mesh Mesh, CollisionMesh? Collision, IReadOnlyList<(Vector3 Foot, int Colour)> Barrels);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Geometry>> Geometries = new();
+
     public static Built Build(Scene scene, int index, TrackLayout layout, GamePlayLook look)
     {
-        var plan = layout.Plan;
         var root = new SceneObject($"Level {index + 1}", scene);
-        var random = new Random(plan.Seed * 7 + 3);
 
         var start = new SceneObject("StartingLocation", root.Transform).Transform;
         start.Position = layout.Points[0] + new Vector3(0, BikeZero.RideHeight + 0.05f, 0);
         start.EulerAngles = new Vector3(0, layout.StartHeading, 0);
 
-        var world = new WorldMesh();
-        Track(world, layout);
-        StartPad(world, layout);
-        var rampColour = RampColours[index % RampColours.Length];
+        var geo = Geometries.GetOrAdd(index, i => new Lazy<Geometry>(() => MakeGeometry(i, layout))).Value;
         var props = new SceneObject("Props", root.Transform);
         foreach (var f in layout.Features)
         {
             switch (f.Kind)
             {
-                case FeatureKind.Table: Table(world, f, rampColour); break;
-                case FeatureKind.Kicker: Kicker(world, f, rampColour); break;
-                case FeatureKind.BigKicker: Kicker(world, f, rampColour); break;
-                case FeatureKind.Gap: LevelHazards.Gap(world, root, f, rampColour); break;
-                case FeatureKind.Hammer: LevelHazards.Hammer(world, root, f, look); break;
-                default: Cones(props, f, look); break;
+                case FeatureKind.Gap: LevelHazards.FallZone(root, f); break;
+                case FeatureKind.Hammer: LevelHazards.Hammer(root, f, look); break;
+                case FeatureKind.Cones: Cones(props, f, look); break;
             }
         }
+        // Barrels are light: a bike knocks them aside.
+        foreach (var (foot, colour) in geo.Barrels)
+            LevelHazards.LightProp(props, "Barrel", foot, 0, look.BarrelMeshes[colour], look.Prop, new Vector3(0.6f, 0.9f, 0.6f), 12f);
         LevelHazards.ResetPoints(root, layout);
         LevelHazards.CoinAreas(root, layout, look);
-        Scenery(world, props, layout, random, look);
 
         var geometry = new SceneObject("Geometry", root.Transform);
         var renderer = geometry.AddComponent<MeshRenderer>();
-        renderer.Mesh = world.ToMesh($"Level {index + 1} Geometry");
+        renderer.Mesh = geo.Mesh;
         renderer.Material = look.World;
         renderer.Static = true;
-        if (world.HasCollision)
-        {
-            var collider = geometry.AddComponent<MeshCollider>();
-            collider.Mesh = world.ToCollisionMesh($"Level {index + 1} Ramps");
-        }
+        if (geo.Collision is not null) geometry.AddComponent<MeshCollider>().Mesh = geo.Collision;
 
         var checkPoints = new SceneObject("CheckPoints", root.Transform);
         checkPoints.AddComponent<CheckPointHandler>();
@@ -101,6 +99,31 @@ internal static class LevelBuilder
 
         root.SetActive(false);
         return new Built { Root = root, Start = start, CheckPoints = checkPoints };
+    }
+
+    private static Geometry MakeGeometry(int index, TrackLayout layout)
+    {
+        var random = new Random(layout.Plan.Seed * 7 + 3);
+        var world = new WorldMesh();
+        Track(world, layout);
+        StartPad(world, layout);
+        var rampColour = RampColours[index % RampColours.Length];
+        foreach (var f in layout.Features)
+        {
+            switch (f.Kind)
+            {
+                case FeatureKind.Table: Table(world, f, rampColour); break;
+                case FeatureKind.Kicker:
+                case FeatureKind.BigKicker: Kicker(world, f, rampColour); break;
+                case FeatureKind.Gap: LevelHazards.GapDecks(world, f, rampColour); break;
+                case FeatureKind.Hammer: LevelHazards.Gantry(world, f); break;
+            }
+        }
+        var barrels = new List<(Vector3, int)>();
+        Scenery(world, barrels, layout, random);
+        var mesh = world.ToMesh($"Level {index + 1} Geometry");
+        var collision = world.HasCollision ? world.ToCollisionMesh($"Level {index + 1} Ramps") : null;
+        return new Geometry(mesh, collision, barrels);
     }
 
     // ---- the track --------------------------------------------------------------------
@@ -240,7 +263,7 @@ internal static class LevelBuilder
 
     // ---- props off the track ----------------------------------------------------------
 
-    private static void Scenery(WorldMesh m, SceneObject props, TrackLayout layout, Random random, GamePlayLook look)
+    private static void Scenery(WorldMesh m, List<(Vector3, int)> barrels, TrackLayout layout, Random random)
     {
         var pts = layout.Points;
         float clear = LevelPlans.TrackWidth * 0.5f + 4f;
@@ -262,7 +285,7 @@ internal static class LevelBuilder
                     if (kind < 0.55) Tree(m, at, random);
                     else if (kind < 0.7) HayBale(m, at, heading + (float)random.NextDouble() * 90f);
                     else if (kind < 0.82) TyreStack(m, at);
-                    else if (kind < 0.92) Barrels(props, at, random, look);
+                    else if (kind < 0.92) Barrels(barrels, at, random);
                     else Rock(m, at, random);
                 }
             }
@@ -320,13 +343,12 @@ internal static class LevelBuilder
                 i % 2 == 0 ? Color.FromHex("2A2A2E") : Color.FromHex("F2F2F2"));
     }
 
-    // Barrels are light too.
-    private static void Barrels(SceneObject props, Vector3 at, Random random, GamePlayLook look)
+    private static void Barrels(List<(Vector3, int)> barrels, Vector3 at, Random random)
     {
         for (int i = 0; i < 3; i++)
         {
             var p = at + new Vector3((i - 1) * 0.75f, 0f, (float)random.NextDouble() * 0.3f);
-            LevelHazards.LightProp(props, "Barrel", p, 0, look.BarrelMeshes[(i + random.Next(3)) % 3], look.Prop, new Vector3(0.6f, 0.9f, 0.6f), 12f);
+            barrels.Add((p, (i + random.Next(3)) % 3));
         }
     }
 

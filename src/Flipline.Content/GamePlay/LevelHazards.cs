@@ -17,8 +17,8 @@ internal static class LevelHazards
     /// <summary>How far before a hazard its reset point stands, along the track.</summary>
     public const float ResetLead = 7f;
 
-    /// <summary>Up a slope onto a deck that ends in a lip, a gap over a fall zone, a lower deck, down again.</summary>
-    public static void Gap(WorldMesh m, SceneObject root, TrackFeature f, Color colour)
+    /// <summary>Up a slope onto a deck that ends in a lip, a gap, a lower deck, down again.</summary>
+    public static void GapDecks(WorldMesh m, TrackFeature f, Color colour)
     {
         float run = f.SlopeRun, h = f.Height;
         float lip = run + TrackFeature.GapTakeOff;
@@ -35,7 +35,12 @@ internal static class LevelHazards
         for (int i = -3; i <= 3; i++)
             m.Box(mid + right * (i * f.Width / 7f) + new Vector3(0, 0.02f, 0), new Vector3(f.Width / 14f, 0.03f, f.Deck), f.Heading,
                 i % 2 == 0 ? Color.FromHex("1B2233") : Color.FromHex("F2C230"));
+    }
 
+    /// <summary>The fall zone under a gap.</summary>
+    public static void FallZone(SceneObject root, TrackFeature f)
+    {
+        var mid = f.Start + LevelPlans.Direction(f.Heading) * ((f.GapFrom + f.GapTo) * 0.5f);
         // Whatever reaches the ground between the decks (or beside them, riding round) has fallen.
         var zone = new SceneObject("FallZone", root.Transform);
         zone.Transform.Position = mid + new Vector3(0, 0.7f, 0);
@@ -46,8 +51,8 @@ internal static class LevelHazards
         zone.AddComponent<OnFallDeath>();
     }
 
-    /// <summary>A gantry over the track with a hammer that sweeps the feature's side of it.</summary>
-    public static void Hammer(WorldMesh m, SceneObject root, TrackFeature f, GamePlayLook look)
+    /// <summary>The gantry over the track that a hammer hangs from.</summary>
+    public static void Gantry(WorldMesh m, TrackFeature f)
     {
         var right = LevelPlans.RightOf(f.Heading);
         float half = f.Width * 0.5f + 0.8f;
@@ -55,7 +60,12 @@ internal static class LevelHazards
         foreach (float side in new[] { -1f, 1f })
             m.Box(f.Start + right * (side * half) + new Vector3(0, f.Height * 0.5f + 0.2f, 0), new Vector3(0.35f, f.Height + 0.4f, 0.35f), f.Heading, steel, solid: true);
         m.Box(f.Start + new Vector3(0, f.Height + 0.3f, 0), new Vector3(2 * half + 0.35f, 0.3f, 0.35f), f.Heading, Color.FromHex("F2C230"));
+    }
 
+    /// <summary>A hammer that sweeps the feature's side of the track.</summary>
+    public static void Hammer(SceneObject root, TrackFeature f, GamePlayLook look)
+    {
+        var right = LevelPlans.RightOf(f.Heading);
         var pivot = f.Start + right * (f.Side * f.Width * 0.25f) + new Vector3(0, f.Height, 0);
         var hammer = new SceneObject("Hammer", root.Transform);
         hammer.Transform.Position = pivot;
