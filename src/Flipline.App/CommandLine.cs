@@ -111,9 +111,10 @@ internal static class CommandLine
 
     private static string? BikeNumber(string text, Action<int> set)
     {
-        int last = MainMenu.BikeCount - 1;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
-            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
+        int last = Content.GamePlay.GamePlayScene.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return $"'{text}' is not a whole number";
+        if (n > last) return $"there is no bike {n}: the bikes are 0 to {last}";
         set(n);
         return null;
     }

@@ -31,6 +31,7 @@ internal sealed partial class GamePlayHud
     public UiText TimeLabel = null!, CounterLabel = null!, CoinText = null!, ObjectiveText = null!, ObjectiveTitle = null!;
     public SceneObject Loading = null!, Objective = null!, Complete = null!, Failed = null!, PauseMenu = null!, Selection = null!, Cards = null!;
     public SceneObject Appreciation = null!, Flip180 = null!, BunnyHop = null!;
+    public UiButton FlipButton = null!, TurnButton = null!, HopButton = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
     public ObjectiveHeading ObjectiveHeading = null!;
@@ -156,7 +157,7 @@ internal sealed partial class GamePlayHud
         return b;
     }
 
-    private UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
+    internal UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
     {
         var b = Ui.CreateButton(name, parent, colour.WithAlpha(0.85f), _look.Disc);
         b.Rect!.Place(anchor, at, new Vector2(size, size));
@@ -185,6 +186,7 @@ internal sealed partial class GamePlayHud
         hop.Rect!.Place(new Vector2(0, 0), new Vector2(252, 210), new Vector2(96, 48));
         hop.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.DoABunnyHop)));
         BunnyHop = hop.Owner;
+        (FlipButton, TurnButton, HopButton) = (flip, turn, hop);
     }
 
     private void BuildMap(Canvas hud)
@@ -269,8 +271,8 @@ internal sealed partial class GamePlayHud
 
     private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(680, 460), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 230), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(720, 540), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(640, 300), new Vector2(0.5f, 1f));
         var header = ("", "KEYS", "GAMEPAD");
         var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
@@ -278,15 +280,15 @@ internal sealed partial class GamePlayHud
             var (action, key, pad) = rows[r];
             var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
             float y = -r * 32f;
-            Cell(keys, action, 0, 200, y, colour);
-            Cell(keys, key, 205, 190, y, colour);
-            Cell(keys, pad, 400, 200, y, colour);
+            Cell(keys, action, 0, 220, y, colour);
+            Cell(keys, key, 225, 170, y, colour);
+            Cell(keys, pad, 400, 240, y, colour);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 26, -262, 130, _g, nameof(Gameplay.ResumeButtonPressed));
-        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 24, -125, 136, _g, nameof(Gameplay.SettingsClicked));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 24, 8, 122, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 24, 135, 110, _g, nameof(Gameplay.HomeClicked));
-        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 24, 262, 110, quit, nameof(ExitDialogOpener.Open));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 26, -272, 140, _g, nameof(Gameplay.ResumeButtonPressed));
+        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 24, -128, 140, _g, nameof(Gameplay.SettingsClicked));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 24, 12, 130, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 24, 142, 120, _g, nameof(Gameplay.HomeClicked));
+        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 24, 272, 130, quit, nameof(ExitDialogOpener.Open));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 
@@ -360,7 +362,7 @@ internal sealed partial class GamePlayHud
         return b;
     }
 
-    private static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
+    internal static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Ui.CreateText(name, parent, text, size, colour, align);
         label.ShadowColor = new Color(0, 0, 0, 0.55f);

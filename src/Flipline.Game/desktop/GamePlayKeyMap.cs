@@ -17,7 +17,9 @@ public sealed class GamePlayKeyMap : Behaviour
         ("Throttle", "Up, W", "A, right trigger"),
         ("Brake, reverse", "Down, S", "X, left trigger"),
         ("Steer", "Left/Right, A/D", "left stick, d-pad"),
-        ("Booster", "Space", "Y, right bumper"),
+        ("Booster", "Left Shift", "Y, right bumper"),
+        ("Hop, flip, 180", "Space, N, M", "B, left bumper, d-pad up"),
+        ("Side hop, hold, manual", "B, /, 2", ""),
         ("Pause", "Esc, P", "Start"),
         ("OK, next level", "Enter", "A"),
     };
@@ -29,6 +31,11 @@ public sealed class GamePlayKeyMap : Behaviour
     public UiButton? left;
     public UiButton? right;
     public UiButton? booster;
+
+    /// <summary>The stunt buttons: a key press scores like a click.</summary>
+    public UiButton? flip;
+    public UiButton? turn;
+    public UiButton? hop;
     public UiButton? pause;
 
     /// <summary>The intro's skip button; Enter presses it first while it is shown.</summary>
@@ -64,8 +71,11 @@ public sealed class GamePlayKeyMap : Behaviour
         ButtonHold.Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
             || input.GetPadButton(PadButton.DpadRight) || stickX > StickThreshold);
 
-        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
+        if (input.GetKeyDown(Key.LeftShift) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
             booster?.Press();
+        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.East)) hop?.Press();
+        if (input.GetKeyDown(Key.N) || input.GetPadButtonDown(PadButton.LeftBumper)) flip?.Press();
+        if (input.GetKeyDown(Key.M) || input.GetPadButtonDown(PadButton.DpadUp)) turn?.Press();
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start))
         {

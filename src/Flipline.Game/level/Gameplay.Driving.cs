@@ -86,20 +86,26 @@ public sealed partial class Gameplay
 
     // ---- stunt checks -------------------------------------------------------------------
 
+    /// <summary>The stunt rig of the bike being ridden (stunt bikes only).</summary>
+    private pedalControls? StuntRig => Bike?.GetComponentInChildren<pedalControls>();
+
     public void DoAFlip360()
     {
+        StuntRig?.DoBackFlip360();
         StartRoutine(CheckFlip360Finish(), nameof(CheckFlip360Finish));
         soundManager?.PlayVoiceOverSound();
     }
 
     public void DoAFlip180()
     {
+        StuntRig?.DoFlip180();
         StartRoutine(CheckFlip180Finish(), nameof(CheckFlip180Finish));
         soundManager?.PlayVoiceOverSound();
     }
 
     public void DoABunnyHop()
     {
+        StuntRig?.DoBunnyHop();
         stunts.BunnyHop?.SetActive(false);
         StartRoutine(CheckBunnyHopFinish(), nameof(CheckBunnyHopFinish));
         soundManager?.PlayVoiceOverSound();
