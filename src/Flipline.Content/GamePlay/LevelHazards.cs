@@ -42,12 +42,14 @@ internal static class LevelHazards
     {
         var mid = f.Start + LevelPlans.Direction(f.Heading) * ((f.GapFrom + f.GapTo) * 0.5f);
         // Whatever reaches the ground between the decks (or beside them, riding round) has fallen.
+        // Its top stays well under the decks, so a bike flying low over the gap is not caught.
+        float top = MathF.Min(1.4f, f.Height - 0.7f);
         var zone = new SceneObject("FallZone", root.Transform);
-        zone.Transform.Position = mid + new Vector3(0, 0.7f, 0);
+        zone.Transform.Position = mid + new Vector3(0, top * 0.5f, 0);
         zone.Transform.EulerAngles = new Vector3(0, f.Heading, 0);
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(f.Width + 8f, 1.4f, f.Deck + 0.6f);
+        box.Size = new Vector3(f.Width + 8f, top, f.Deck + 0.6f);
         zone.AddComponent<OnFallDeath>();
     }
 

@@ -53,7 +53,7 @@ public sealed record LevelPlan(
 public sealed record TrackFeature(FeatureKind Kind, int Stretch, Vector3 Start, float Heading, float Angle, float Height, float Deck, float Width, float Side = 0)
 {
     /// <summary>Length of the take-off deck before a gap's lip, and of the landing deck after it.</summary>
-    public const float GapTakeOff = 8f, GapLip = 1.6f, GapLipRise = 0.35f, GapLanding = 6f, GapLandingDrop = 0.25f;
+    public const float GapTakeOff = 11f, GapLip = 1.6f, GapLipRise = 0.45f, GapLanding = 6f, GapLandingDrop = 0.6f;
 
     /// <summary>Horizontal length of one slope.</summary>
     public float SlopeRun => Kind is FeatureKind.Cones or FeatureKind.Hammer ? 0 : Height / MathF.Tan(Angle * MathF.PI / 180f);
@@ -135,55 +135,55 @@ public static class LevelPlans
     // Column order: title, seed, checkpoints, stretch length, largest turn, table share, kicker
     // share, ramp angle, ramp height, time, ride script; then width, gap share, gap length, hammer
     // share, big-kicker share, coin areas and weather.
-    private static RideScript Medium(float cruise = 31) => new(cruise, 22, GapKmh: 36);
+    private static RideScript Medium(float cruise = 31) => new(cruise, 22, GapKmh: 56);
 
     /// <summary>The medium tier: narrower tracks, the first gaps over fall zones, big kickers, hammers, coins off the line.</summary>
     public static IReadOnlyList<LevelPlan> MediumTier { get; } = new[]
     {
-        new LevelPlan("Over the Gap", 1111, 6, 55, 15, 0.2f, 0.1f, 12, 1.3f, 75, Medium(), 8f, 0.35f, 2.2f, 0.0f, 0.2f, 2, WeatherType.Sunny),
-        new LevelPlan("Hammer Lane", 1212, 6, 55, 18, 0.2f, 0.1f, 12, 1.3f, 80, Medium(), 8f, 0.15f, 2.2f, 0.35f, 0.15f, 2, WeatherType.Cloudy),
-        new LevelPlan("Air Time", 1313, 7, 56, 18, 0.15f, 0.1f, 13, 1.4f, 100, Medium(), 8f, 0.15f, 2.4f, 0.1f, 0.4f, 2, WeatherType.Sunny),
-        new LevelPlan("Rainy Ridge", 1414, 7, 55, 20, 0.2f, 0.1f, 13, 1.4f, 85, Medium(), 8f, 0.25f, 2.4f, 0.15f, 0.2f, 3, WeatherType.Rainy),
-        new LevelPlan("Bridge Run", 1515, 7, 56, 20, 0.15f, 0.1f, 13, 1.5f, 90, Medium(), 8f, 0.35f, 2.5f, 0.1f, 0.15f, 2, WeatherType.ThickClouds),
-        new LevelPlan("Night Shift", 1616, 8, 55, 22, 0.2f, 0.1f, 13, 1.5f, 100, Medium(), 7.8f, 0.2f, 2.5f, 0.2f, 0.2f, 3, WeatherType.Night),
-        new LevelPlan("Swing Time", 1717, 8, 56, 22, 0.15f, 0.1f, 14, 1.5f, 105, Medium(), 7.8f, 0.15f, 2.6f, 0.35f, 0.15f, 3, WeatherType.Sunny),
-        new LevelPlan("Storm Hill", 1818, 8, 56, 24, 0.15f, 0.1f, 14, 1.6f, 100, Medium(), 7.6f, 0.25f, 2.6f, 0.2f, 0.25f, 3, WeatherType.Rainy),
-        new LevelPlan("Long Jumps", 1919, 9, 56, 24, 0.1f, 0.1f, 14, 1.6f, 110, Medium(), 7.6f, 0.3f, 2.8f, 0.15f, 0.25f, 3, WeatherType.Cloudy),
-        new LevelPlan("Medium Finale", 2020, 10, 56, 25, 0.15f, 0.1f, 14, 1.6f, 125, Medium(), 7.5f, 0.25f, 2.8f, 0.25f, 0.2f, 4, WeatherType.Sunny),
+        new LevelPlan("Over the Gap", 1111, 6, 55, 15, 0.2f, 0.1f, 12, 1.3f, 75, Medium(), 8f, 0.35f, 2f, 0.0f, 0.2f, 2, WeatherType.Sunny),
+        new LevelPlan("Hammer Lane", 1212, 6, 55, 18, 0.2f, 0.1f, 12, 1.3f, 80, Medium(), 8f, 0.15f, 2f, 0.35f, 0.15f, 2, WeatherType.Cloudy),
+        new LevelPlan("Air Time", 1313, 7, 56, 18, 0.15f, 0.1f, 13, 1.4f, 100, Medium(), 8f, 0.15f, 2.15f, 0.1f, 0.4f, 2, WeatherType.Sunny),
+        new LevelPlan("Rainy Ridge", 1414, 7, 55, 20, 0.2f, 0.1f, 13, 1.4f, 85, Medium(), 8f, 0.25f, 2.15f, 0.15f, 0.2f, 3, WeatherType.Rainy),
+        new LevelPlan("Bridge Run", 1515, 7, 56, 20, 0.15f, 0.1f, 13, 1.5f, 90, Medium(), 8f, 0.35f, 2.23f, 0.1f, 0.15f, 2, WeatherType.ThickClouds),
+        new LevelPlan("Night Shift", 1616, 8, 55, 22, 0.2f, 0.1f, 13, 1.5f, 100, Medium(), 7.8f, 0.2f, 2.23f, 0.2f, 0.2f, 3, WeatherType.Night),
+        new LevelPlan("Swing Time", 1717, 8, 56, 22, 0.15f, 0.1f, 14, 1.5f, 105, Medium(), 7.8f, 0.15f, 2.3f, 0.35f, 0.15f, 3, WeatherType.Sunny),
+        new LevelPlan("Storm Hill", 1818, 8, 56, 24, 0.15f, 0.1f, 14, 1.6f, 100, Medium(), 7.6f, 0.25f, 2.3f, 0.2f, 0.25f, 3, WeatherType.Rainy),
+        new LevelPlan("Long Jumps", 1919, 9, 56, 24, 0.1f, 0.1f, 14, 1.6f, 110, Medium(), 7.6f, 0.3f, 2.45f, 0.15f, 0.25f, 3, WeatherType.Cloudy),
+        new LevelPlan("Medium Finale", 2020, 10, 56, 25, 0.15f, 0.1f, 14, 1.6f, 125, Medium(), 7.5f, 0.25f, 2.45f, 0.25f, 0.2f, 4, WeatherType.Sunny),
     };
 
-    private static RideScript Hard(float cruise = 32) => new(cruise, 22, GapKmh: 37);
+    private static RideScript Hard(float cruise = 32) => new(cruise, 22, GapKmh: 58);
 
     /// <summary>The hard tier: longer gaps, more hammers, steeper ramps, tighter tracks and times.</summary>
     public static IReadOnlyList<LevelPlan> HardTier { get; } = new[]
     {
-        new LevelPlan("Deep Cuts", 2121, 7, 56, 18, 0.15f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.35f, 3.0f, 0.2f, 0.2f, 3, WeatherType.Cloudy),
-        new LevelPlan("Hammer Time", 2222, 7, 56, 20, 0.1f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.2f, 3.0f, 0.45f, 0.15f, 3, WeatherType.Sunny),
-        new LevelPlan("Moonlight Drop", 2323, 8, 56, 22, 0.1f, 0.1f, 16, 1.7f, 85, Hard(), 7f, 0.3f, 3.1f, 0.25f, 0.2f, 3, WeatherType.Night),
-        new LevelPlan("Wet Planks", 2424, 8, 56, 22, 0.15f, 0.1f, 16, 1.7f, 95, Hard(), 7f, 0.3f, 3.2f, 0.25f, 0.2f, 3, WeatherType.Rainy),
-        new LevelPlan("High Wire", 2525, 8, 57, 24, 0.1f, 0.05f, 16, 1.8f, 85, Hard(), 7f, 0.45f, 3.2f, 0.15f, 0.2f, 3, WeatherType.ThickClouds),
-        new LevelPlan("Kicker Valley", 2626, 9, 56, 24, 0.1f, 0.05f, 17, 1.8f, 100, Hard(), 6.8f, 0.2f, 3.3f, 0.2f, 0.45f, 4, WeatherType.Sunny),
-        new LevelPlan("Iron Swing", 2727, 9, 56, 25, 0.1f, 0.05f, 17, 1.8f, 95, Hard(), 6.8f, 0.25f, 3.3f, 0.45f, 0.15f, 4, WeatherType.Cloudy),
-        new LevelPlan("Night Bridges", 2828, 9, 57, 26, 0.1f, 0.05f, 17, 1.9f, 95, Hard(), 6.8f, 0.4f, 3.4f, 0.25f, 0.15f, 4, WeatherType.Night),
-        new LevelPlan("Thunder Road", 2929, 10, 57, 26, 0.1f, 0.05f, 18, 1.9f, 110, Hard(), 6.6f, 0.3f, 3.4f, 0.3f, 0.2f, 4, WeatherType.Rainy),
-        new LevelPlan("Hard Finale", 3030, 11, 57, 28, 0.1f, 0.05f, 18, 2.0f, 125, Hard(), 6.6f, 0.35f, 3.5f, 0.3f, 0.2f, 5, WeatherType.ThickClouds),
+        new LevelPlan("Deep Cuts", 2121, 7, 56, 18, 0.15f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.35f, 2.45f, 0.2f, 0.2f, 3, WeatherType.Cloudy),
+        new LevelPlan("Hammer Time", 2222, 7, 56, 20, 0.1f, 0.1f, 15, 1.6f, 75, Hard(), 7.2f, 0.2f, 2.45f, 0.45f, 0.15f, 3, WeatherType.Sunny),
+        new LevelPlan("Moonlight Drop", 2323, 8, 56, 22, 0.1f, 0.1f, 16, 1.7f, 85, Hard(), 7f, 0.3f, 2.5f, 0.25f, 0.2f, 3, WeatherType.Night),
+        new LevelPlan("Wet Planks", 2424, 8, 56, 22, 0.15f, 0.1f, 16, 1.7f, 95, Hard(), 7f, 0.3f, 2.55f, 0.25f, 0.2f, 3, WeatherType.Rainy),
+        new LevelPlan("High Wire", 2525, 8, 57, 24, 0.1f, 0.05f, 16, 1.8f, 85, Hard(), 7f, 0.45f, 2.55f, 0.15f, 0.2f, 3, WeatherType.ThickClouds),
+        new LevelPlan("Kicker Valley", 2626, 9, 56, 24, 0.1f, 0.05f, 17, 1.8f, 100, Hard(), 6.8f, 0.2f, 2.6f, 0.2f, 0.45f, 4, WeatherType.Sunny),
+        new LevelPlan("Iron Swing", 2727, 9, 56, 25, 0.1f, 0.05f, 17, 1.8f, 95, Hard(), 6.8f, 0.25f, 2.6f, 0.45f, 0.15f, 4, WeatherType.Cloudy),
+        new LevelPlan("Night Bridges", 2828, 9, 57, 26, 0.1f, 0.05f, 17, 1.9f, 95, Hard(), 6.8f, 0.4f, 2.65f, 0.25f, 0.15f, 4, WeatherType.Night),
+        new LevelPlan("Thunder Road", 2929, 10, 57, 26, 0.1f, 0.05f, 18, 1.9f, 110, Hard(), 6.6f, 0.3f, 2.65f, 0.3f, 0.2f, 4, WeatherType.Rainy),
+        new LevelPlan("Hard Finale", 3030, 11, 57, 28, 0.1f, 0.05f, 18, 2.0f, 125, Hard(), 6.6f, 0.35f, 2.7f, 0.3f, 0.2f, 5, WeatherType.ThickClouds),
     };
 
-    private static RideScript Impossible(float cruise = 33) => new(cruise, 23, GapKmh: 38);
+    private static RideScript Impossible(float cruise = 33) => new(cruise, 23, GapKmh: 60);
 
     /// <summary>The impossible tier: the longest gaps, hammers at almost every turn, the narrowest tracks and the least time.</summary>
     public static IReadOnlyList<LevelPlan> ImpossibleTier { get; } = new[]
     {
-        new LevelPlan("Edge of Reason", 3131, 8, 57, 22, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.4f, 3.6f, 0.35f, 0.15f, 4, WeatherType.Cloudy),
-        new LevelPlan("Hammerfall", 3232, 8, 57, 24, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.3f, 3.6f, 0.5f, 0.1f, 4, WeatherType.Night),
-        new LevelPlan("Sky Bridges", 3333, 9, 57, 24, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.5f, 3.7f, 0.3f, 0.1f, 4, WeatherType.ThickClouds),
-        new LevelPlan("Monsoon", 3434, 9, 57, 26, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.4f, 3.7f, 0.35f, 0.15f, 4, WeatherType.Rainy),
-        new LevelPlan("Flight Deck", 3535, 9, 58, 26, 0.05f, 0.05f, 21, 2.2f, 85, Impossible(), 6.2f, 0.35f, 3.8f, 0.25f, 0.3f, 5, WeatherType.Sunny),
-        new LevelPlan("Midnight Hammers", 3636, 10, 57, 27, 0.05f, 0.05f, 21, 2.2f, 95, Impossible(), 6f, 0.3f, 3.8f, 0.5f, 0.1f, 5, WeatherType.Night),
-        new LevelPlan("No Way Back", 3737, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 95, Impossible(), 6f, 0.45f, 3.9f, 0.35f, 0.1f, 5, WeatherType.Cloudy),
-        new LevelPlan("Drowned Valley", 3838, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 100, Impossible(), 6f, 0.4f, 3.9f, 0.35f, 0.15f, 5, WeatherType.Rainy),
-        new LevelPlan("Last Light", 3939, 11, 58, 30, 0.05f, 0.05f, 23, 2.4f, 105, Impossible(), 5.8f, 0.4f, 4.0f, 0.4f, 0.1f, 6, WeatherType.ThickClouds),
-        new LevelPlan("Impossible Finale", 4040, 12, 58, 30, 0.05f, 0.05f, 24, 2.4f, 115, Impossible(), 5.8f, 0.45f, 4.0f, 0.4f, 0.1f, 6, WeatherType.Night),
+        new LevelPlan("Edge of Reason", 3131, 8, 57, 22, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.4f, 2.7f, 0.35f, 0.15f, 4, WeatherType.Cloudy),
+        new LevelPlan("Hammerfall", 3232, 8, 57, 24, 0.05f, 0.05f, 19, 2.0f, 80, Impossible(), 6.4f, 0.3f, 2.7f, 0.5f, 0.1f, 4, WeatherType.Night),
+        new LevelPlan("Sky Bridges", 3333, 9, 57, 24, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.5f, 2.75f, 0.3f, 0.1f, 4, WeatherType.ThickClouds),
+        new LevelPlan("Monsoon", 3434, 9, 57, 26, 0.05f, 0.05f, 20, 2.1f, 80, Impossible(), 6.2f, 0.4f, 2.75f, 0.35f, 0.15f, 4, WeatherType.Rainy),
+        new LevelPlan("Flight Deck", 3535, 9, 58, 26, 0.05f, 0.05f, 21, 2.2f, 85, Impossible(), 6.2f, 0.35f, 2.8f, 0.25f, 0.3f, 5, WeatherType.Sunny),
+        new LevelPlan("Midnight Hammers", 3636, 10, 57, 27, 0.05f, 0.05f, 21, 2.2f, 95, Impossible(), 6f, 0.3f, 2.8f, 0.5f, 0.1f, 5, WeatherType.Night),
+        new LevelPlan("No Way Back", 3737, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 95, Impossible(), 6f, 0.45f, 2.85f, 0.35f, 0.1f, 5, WeatherType.Cloudy),
+        new LevelPlan("Drowned Valley", 3838, 10, 58, 28, 0.05f, 0.05f, 22, 2.3f, 100, Impossible(), 6f, 0.4f, 2.85f, 0.35f, 0.15f, 5, WeatherType.Rainy),
+        new LevelPlan("Last Light", 3939, 11, 58, 30, 0.05f, 0.05f, 23, 2.4f, 105, Impossible(), 5.8f, 0.4f, 2.9f, 0.4f, 0.1f, 6, WeatherType.ThickClouds),
+        new LevelPlan("Impossible Finale", 4040, 12, 58, 30, 0.05f, 0.05f, 24, 2.4f, 115, Impossible(), 5.8f, 0.45f, 2.9f, 0.4f, 0.1f, 6, WeatherType.Night),
     };
 
     /// <summary>Every level in level order: easy, medium, hard, impossible.</summary>
@@ -239,10 +239,13 @@ public static class LevelPlans
                     var f = new TrackFeature(FeatureKind.Gap, k, Vector3.Zero, heading, 10f + MathF.Max(0, height - 1.3f) * 3f, height, gap, plan.Width - 0.5f);
                     features.Add(f with { Start = at + dir * MathF.Max(8f, (length - f.Length) * 0.5f) });
                 }
-                else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare)
+                else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare && k > 0)
                 {
                     float side = random.NextDouble() < 0.5 ? -1f : 1f;
-                    var f = new TrackFeature(FeatureKind.Hammer, k, Vector3.Zero, heading, 55f, 5.2f, 0, plan.Width, side);
+                    // The head sweeps its half of the track and a little past the middle; the far half is the way through.
+                    float reach = plan.Width * 0.25f + 0.4f;
+                    float amplitude = MathF.Asin(MathF.Min(1f, reach / 4.2f)) * 180f / MathF.PI;
+                    var f = new TrackFeature(FeatureKind.Hammer, k, Vector3.Zero, heading, amplitude, 5.2f, 0, plan.Width, side);
                     features.Add(f with { Start = at + dir * (length * (0.5f + 0.1f * (float)random.NextDouble())) });
                 }
                 else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare + plan.BigKickerShare)

@@ -52,8 +52,9 @@ public abstract class LevelProof(Xunit.Abstractions.ITestOutputHelper output)
         // The ramps are ridden over, not round.
         var ramps = GamePlayScene.LayoutOf(level).Features.Where(f => f.Kind is FeatureKind.Table or FeatureKind.Kicker or FeatureKind.Gap or FeatureKind.BigKicker).ToList();
         if (ramps.Count > 0) Assert.True(session.Pilot!.highest > ramps.Min(f => f.Height) * 0.8f, $"highest {session.Pilot.highest:0.00} m");
-        // A big kicker at riding speed gives real air.
-        if (ramps.Any(f => f.Kind == FeatureKind.BigKicker)) Assert.True(session.Pilot!.longestAir >= 1f, $"longest air {session.Pilot.longestAir:0.00} s");
+        // A big kicker at riding speed gives real air (measured by the stunt rig's wheels).
+        bool stuntBike = Gameplay.gameplayInstance?.Bike?.GetComponent<bicycle_code>() is not null;
+        if (stuntBike && ramps.Any(f => f.Kind == FeatureKind.BigKicker)) Assert.True(session.Pilot!.longestAir >= 1f, $"longest air {session.Pilot.longestAir:0.00} s");
     }
 }
 
