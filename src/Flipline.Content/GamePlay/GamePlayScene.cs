@@ -48,13 +48,16 @@ public static class GamePlayScene
             switch (f.Kind)
             {
                 case FeatureKind.Cones: break;
-                // Jumps are taken fast; the hammer's far half is the way through.
+                // The hammer's far half is the way through.
+                // Jumps are taken fast up to the landing, and at cruising speed again after it.
                 case FeatureKind.Gap:
+                    ramps.Add(new RampZone(f.Start - dir * 6f, dir, right, f.GapTo + 6f, f.Width, script.GapKmh));
+                    break;
                 case FeatureKind.BigKicker:
                     ramps.Add(new RampZone(f.Start - dir * 6f, dir, right, f.Length + 6f, f.Width, script.GapKmh));
                     break;
                 case FeatureKind.Hammer:
-                    ramps.Add(new RampZone(f.Start - dir * 16f, dir, right, 20f, f.Width, script.CruiseKmh, -f.Side * (f.Width * 0.5f - 1.2f)));
+                    ramps.Add(new RampZone(f.Start - dir * 16f, dir, right, 20f, f.Width, script.CruiseKmh, -f.Side * (f.Width * 0.5f - 1f)));
                     break;
                 default:
                     ramps.Add(new RampZone(f.Start, dir, right, f.Length, f.Width));

@@ -242,8 +242,8 @@ public static class LevelPlans
                 else if (roll < plan.RampShare + plan.KickerShare + plan.GapShare + plan.HammerShare && k > 0)
                 {
                     float side = random.NextDouble() < 0.5 ? -1f : 1f;
-                    // The head sweeps its half of the track and a little past the middle; the far half is the way through.
-                    float reach = plan.Width * 0.25f + 0.4f;
+                    // The head sweeps its half of the track up to the middle; the far half is the way through.
+                    float reach = plan.Width * 0.25f;
                     float amplitude = MathF.Asin(MathF.Min(1f, reach / 4.2f)) * 180f / MathF.PI;
                     var f = new TrackFeature(FeatureKind.Hammer, k, Vector3.Zero, heading, amplitude, 5.2f, 0, plan.Width, side);
                     features.Add(f with { Start = at + dir * (length * (0.5f + 0.1f * (float)random.NextDouble())) });
