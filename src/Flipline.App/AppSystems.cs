@@ -31,9 +31,9 @@ internal static class AppSystems
 
     /// <summary>Systems that draw, play sound or read the window; the window is open when this runs.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void AddWindowSystems(Director director)
+    public static void AddWindowSystems(Director director, GraphicsSettings graphics)
     {
-        RenderSystem.Install(director, new RaylibRenderBackend());
+        RenderSystem.Install(director, new RaylibRenderBackend(graphics));
         RaylibUi.Install(director);
         AudioMixer.Install(director, RaylibAudioBackend.OpenOrSilent());
     }

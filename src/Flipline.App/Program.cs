@@ -4,6 +4,7 @@ using Flipline.Content;
 using Flipline.Content.GamePlay;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Game;
 
@@ -106,11 +107,13 @@ internal static class Program
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
 
+        var graphics = GraphicsSettings.For(options.Graphics);
         WindowHost host;
         try
         {
             host = new WindowHost(director, paths, new WindowOptions
             {
+                Multisample = graphics.Multisample,
                 FrameLimit = options.Frames ?? (options.Screenshot is null ? null : AppOptions.DefaultScreenshotFrames),
                 FinalScreenshotPath = options.Screenshot,
             });
@@ -124,7 +127,7 @@ internal static class Program
 
         try
         {
-            AppSystems.AddWindowSystems(director);
+            AppSystems.AddWindowSystems(director, graphics);
             var pilot = PrepareLevel(director, options, linger: 2.5f);
             if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
             signals.OnQuit(host.RequestClose);

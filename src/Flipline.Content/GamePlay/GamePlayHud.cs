@@ -271,10 +271,10 @@ internal sealed partial class GamePlayHud
 
     private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(720, 540), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(640, 300), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(720, 660), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(640, 420), new Vector2(0.5f, 1f));
         var header = ("", "KEYS", "GAMEPAD");
-        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
+        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).Concat(MotorbikeKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
         {
             var (action, key, pad) = rows[r];

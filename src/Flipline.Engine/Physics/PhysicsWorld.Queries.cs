@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     private readonly List<DynamicTree.RayCastResult> _collected = new();
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
 
+    /// <summary>The shape the last <see cref="RaycastCore"/> hit (a resting wheel tests it again).</summary>
+    internal IDynamicTreeProxy? LastRayProxy;
+
     // Filter state of the query running now (queries run on the main thread, one at a time).
     private int _queryMask;
     private JBody? _queryExclude;
@@ -23,12 +26,17 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
+        // Solid shapes first: a wheel's ray meets many triangles and no trigger.
+        if (proxy is RigidBodyShape shape)
+        {
+            if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
+            if (proxy is not IColliderShape tagged) return false;
+            return _queryMask == LayerMask.Everything || (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
+        }
         if (proxy is Sensor sensor)
             return _queryTriggers && (_queryMask & (1 << sensor.Collider.LayerNow)) != 0
                 && (_queryExclude is null || sensor.Collider.Body?.JBody != _queryExclude);
-        if (proxy is not RigidBodyShape shape || proxy is not IColliderShape tagged) return false;
-        if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
-        return (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
+        return false;
     }
 
     private static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch
@@ -107,6 +115,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _queryExclude = null;
+        LastRayProxy = found ? proxy : null;
         var collider = ColliderOf(proxy);
         if (!found || collider is null) return false;
         hit = new RayHit(origin + unit * lambda, PMath.ToVector(normal), lambda, collider);
