@@ -14,34 +14,63 @@ namespace Flipline.Bench;
 /// <summary>
 /// `rider [frames] [marks]`: frame cost of level 3 ridden by the autopilot on bike 0 with the animated
 /// rider, its IK and a screen full of skid marks, against the same ride with the rider frozen and
-/// no marks; headless host with the headless renderer, 1/60 s frames, one thread. Medians of five
+/// no marks; headless host with the headless renderer, 1/60 s frames, one thread. Medians of seven
 /// rounds.
 /// </summary>
-public static class RiderBench
+public static partial class RiderBench
 {
+    // The main thread's own CPU time: the machine's load shows in wall time, much less in this.
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private static double ThreadCpuMicroseconds()
+    {
+        const int ThreadCpuTime = 3;
+        ClockGetTime(ThreadCpuTime, out var t);
+        return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
+    }
+
     private const int Level = 2;
+    private const int WarmFrames = 60;
+    private static bool UseWall;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1200;
         int marks = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
-        Measure(true, marks, 300);
-        var animated = new List<double>();
-        var still = new List<double>();
-        for (int round = 0; round < 5; round++)
+        UseWall = args.Length > 2 && args[2] == "wall";
+        Console.WriteLine(UseWall ? "wall time per frame" : "main thread's CPU time per frame");
+        // Four cases, each warmed up first (the JIT settles on whichever ran most), then run in
+        // turns with the order flipped every round so that the machine's load weighs on all alike.
+        (bool Animated, int Marks)[] cases = [(true, marks), (false, 0), (false, marks), (true, 0)];
+        var times = new List<double>[cases.Length];
+        for (int c = 0; c < cases.Length; c++)
         {
-            animated.Add(Measure(true, marks, frames));
-            still.Add(Measure(false, 0, frames));
+            times[c] = new List<double>();
+            Measure(cases[c].Animated, cases[c].Marks, frames);
         }
-        animated.Sort();
-        still.Sort();
-        double a = animated[2], s = still[2];
-        var marksOnly = new List<double>();
-        for (int round = 0; round < 3; round++) marksOnly.Add(Measure(false, marks, frames));
-        marksOnly.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"static rider with the {marks} marks: {marksOnly[1]:0.0} µs a frame"));
+        for (int round = 0; round < 7; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                int c = round % 2 == 0 ? k : cases.Length - 1 - k;
+                times[c].Add(Measure(cases[c].Animated, cases[c].Marks, frames));
+            }
+        var median = new double[cases.Length];
+        for (int c = 0; c < cases.Length; c++)
+        {
+            times[c].Sort();
+            median[c] = times[c][times[c].Count / 2];
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"static rider with the {marks} marks: {median[2]:0.0} µs a frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"animated rider + IK, no marks: {median[3]:0.0} µs a frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"animated rider + IK + {marks} skid marks: {a:0.0} µs a frame; static rider, no marks: {s:0.0} µs a frame; ratio {a / s:0.000}"));
+            $"animated rider + IK + {marks} skid marks: {median[0]:0.0} µs a frame; static rider, no marks: {median[1]:0.0} µs a frame; ratio {median[0] / median[1]:0.000}"));
         return 0;
     }
 
@@ -67,8 +96,16 @@ public static class RiderBench
             var copy = SceneObject.Instantiate(decal, start + new Vector3((i % 20) * 0.3f - 3f, -0.35f, i / 20 * 0.3f), Quaternion.Identity);
             copy.SetActive(true);
         }
+        // Timed warm: the marks' first-frame calls are done and the new objects have left the
+        // young generation, so the clock sees steady frames only, alike for every case.
+        session.Host.RunFrames(WarmFrames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var clock = Stopwatch.StartNew();
+        double cpu = ThreadCpuMicroseconds();
         session.Host.RunFrames(frames);
-        return clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        cpu = ThreadCpuMicroseconds() - cpu;
+        double wall = clock.Elapsed.TotalMilliseconds * 1000.0;
+        return (UseWall ? wall : cpu) / frames;
     }
 }

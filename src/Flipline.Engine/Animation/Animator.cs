@@ -267,8 +267,9 @@ public sealed partial class Animator : Behaviour
 
         var sk = _skeleton!;
         int n = sk.BoneCount;
-        Array.Copy(sk.RestRotation, _pose, n);
-        Array.Copy(sk.RestPosition, _posePos, n);
+        // Typed copies: the untyped array copy checks element types and was most of a frame's evaluation.
+        sk.RestRotation.AsSpan(0, n).CopyTo(_pose);
+        sk.RestPosition.AsSpan(0, n).CopyTo(_posePos);
         for (int i = 0; i < _layers.Length; i++)
         {
             var l = _layers[i];

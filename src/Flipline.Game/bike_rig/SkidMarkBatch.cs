@@ -44,6 +44,10 @@ public sealed class SkidMarkBatch
     private readonly float[] _fades = new float[Capacity];
     private readonly Director _director;
     private DynamicMesh? _mesh;
+    private SkidMarkPainter? _painter;
+    private double _lastDue;
+    // Marks due to go, oldest first (they all live as long, so they come due in the order laid).
+    private readonly Queue<(SceneObject Mark, double At)> _expiries = new(Capacity);
     private bool _layoutChanged;
     private int _stepsSincePaint = RepaintSteps;
     private const int RepaintSteps = 10;
@@ -90,7 +94,9 @@ public sealed class SkidMarkBatch
 
     private void EnsureRenderer()
     {
-        if (_mesh is not null) return;
+        // The painter goes with its scene; the next scene gets a new one.
+        if (_painter is { IsDestroyed: false }) return;
+        _expiries.Clear();
         var scene = _director.ActiveScene;
         var o = new SceneObject("skidMarkBatch", scene);
         _mesh = new DynamicMesh(Capacity * 4, Capacity * 6, "Skid Marks");
@@ -109,7 +115,8 @@ public sealed class SkidMarkBatch
         renderer.Mesh = _mesh;
         renderer.Material = new Material("Skid Marks", Color.White) { Transparent = true, DoubleSided = true };
         renderer.CastShadows = false;
-        o.AddComponent<SkidMarkPainter>().batch = this;
+        _painter = o.AddComponent<SkidMarkPainter>();
+        _painter.batch = this;
     }
 
     private void WriteCorners(int slot)
@@ -126,6 +133,37 @@ public sealed class SkidMarkBatch
         v[at + 3] = t.TransformPoint(new Vector3(-0.5f, 0f, l));
         WriteColor(slot);
         mesh.MarkVerticesChanged(at, 4);
+    }
+
+    /// <summary>
+    /// Removes the mark after <paramref name="delay"/> seconds of scaled time, as a delayed destroy
+    /// would, but without the mark sitting in the director's destroy list, which is walked every
+    /// frame: only the oldest mark is looked at.
+    /// </summary>
+    internal void DestroyAfter(SceneObject mark, float delay)
+    {
+        if (!float.IsFinite(delay) || delay < 0) delay = 0;
+        double at = _director.Clock.Time + delay;
+        EnsureRenderer();
+        if (_expiries.Count > 0 && at < _lastDue)
+        {
+            // Out of order (a shorter life than the marks before it): the director keeps it.
+            SceneObject.Destroy(mark, delay);
+            return;
+        }
+        _expiries.Enqueue((mark, at));
+        _lastDue = at;
+    }
+
+    /// <summary>Destroys the marks whose time is up; they go at the end of this frame, like a due delayed destroy.</summary>
+    internal void Expire()
+    {
+        double now = _director.Clock.Time;
+        while (_expiries.TryPeek(out var e) && !(e.At > now + 1e-9))
+        {
+            _expiries.Dequeue();
+            SceneObject.Destroy(e.Mark);
+        }
     }
 
     internal Color ColorAt(int slot) => _colors[slot];
@@ -188,5 +226,10 @@ public sealed class SkidMarkPainter : Behaviour
 
     protected override void OnPhysicsStep() => batch?.Fade();
 
-    protected override void AfterFrame() => batch?.Paint();
+    protected override void AfterFrame()
+    {
+        if (batch is null) return;
+        batch.Expire();
+        batch.Paint();
+    }
 }

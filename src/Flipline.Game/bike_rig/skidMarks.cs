@@ -70,7 +70,8 @@ public class skidMarksDestroy : Behaviour
     protected override void BeforeFirstFrame()
     {
         skidMatGO = Transform.Find(skidMarks.PatchName);
-        if (skidMatGO?.Owner.GetComponent<SkidMarkPatch>() is { } patch) SkidMarkBatch.For(Director).SetFade(patch, alphaFade);
-        SceneObject.Destroy(Owner, destoryThisTime);
+        var batch = SkidMarkBatch.For(Director);
+        if (skidMatGO?.Owner.GetComponent<SkidMarkPatch>() is { } patch) batch.SetFade(patch, alphaFade);
+        batch.DestroyAfter(Owner, destoryThisTime);
     }
 }
