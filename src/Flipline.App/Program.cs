@@ -21,14 +21,14 @@ internal static class Program
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"Flipline: {error}");
-            Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage);
+            GuardedWriter.Error.WriteLine($"Flipline: {error}");
+            GuardedWriter.Error.WriteLine();
+            GuardedWriter.Error.Write(CommandLine.Usage);
             return ExitUsage;
         }
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage);
+            GuardedWriter.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
 
@@ -85,7 +85,7 @@ internal static class Program
         if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         if (!options.Autopilot) return null;
-        var hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
+        var hook = AutopilotHook.Attach(director, GuardedWriter.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
         return hook;
