@@ -11,7 +11,7 @@ namespace Flipline.Content.GamePlay;
 /// (loading, objective, complete, failed, pause, level selection). Every control is a real button
 /// whose calls are stored in the scene; the key map presses the same buttons.
 /// </summary>
-internal sealed class GamePlayHud
+internal sealed partial class GamePlayHud
 {
     public const string ThrottleName = "Button_Throttle";
     public const string BrakeName = "Button_Brake";
@@ -42,11 +42,11 @@ internal sealed class GamePlayHud
         _g = gameplay;
     }
 
-    public void Build(PauseShell pause, LevelStart start, int cards, ExitDialogOpener quit)
+    public void Build(int cards, ExitDialogOpener quit)
     {
         var hud = Ui.CreateCanvas("HUD", 10);
         BuildTopBar(hud);
-        BuildDriving(hud, pause);
+        BuildDriving(hud);
         BuildStunts(hud);
         BuildMap(hud);
 
@@ -59,16 +59,22 @@ internal sealed class GamePlayHud
         Appreciation = appreciation.Owner;
         Appreciation.SetActive(false);
 
-        var skip = Button("Button_Skip", hud, GamePlayLook.Neutral, "SKIP INTRO", 24);
-        skip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(220, 56), new Vector2(0.5f, 0f));
-        skip.OnClick.AddCall(PersistentCall.Of(start, nameof(LevelStart.EndIntro)));
-        SkipButton = skip.Owner;
+        // The skip button lives on a canvas of its own: the intro hides the riding HUD around it.
+        var intro = Ui.CreateCanvas("Cutscene", 15);
+        Skip = Button("Button_Skip", intro, GamePlayLook.Neutral, "SKIP INTRO", 24);
+        Skip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(220, 56), new Vector2(0.5f, 0f));
+        SkipButton = Skip.Owner;
+        HudRoot = hud.Owner;
+        BuildCoinPop(hud);
 
         var dialogs = Ui.CreateCanvas("Dialogs", 20);
+        DialogRoot = dialogs.Owner;
         BuildObjective(dialogs);
         BuildComplete(dialogs);
         BuildFailed(dialogs);
-        BuildPause(dialogs, pause, quit);
+        BuildPause(dialogs, quit);
+        BuildSettings(dialogs);
+        BuildRevive(dialogs);
         BuildSelection(dialogs, cards);
         BuildLoading(dialogs);
     }
@@ -106,7 +112,7 @@ internal sealed class GamePlayHud
         return chip;
     }
 
-    private void BuildDriving(Canvas hud, PauseShell pause)
+    private void BuildDriving(Canvas hud)
     {
         var panel = Ui.CreateRect("BikeButtons", hud).Stretch();
         BikeButtons = panel.Owner;
@@ -136,7 +142,7 @@ internal sealed class GamePlayHud
         BoosterFill.RaycastTarget = false;
 
         Pause = Round(PauseName, panel, _look.PauseIcon, GamePlayLook.Neutral, new Vector2(1, 1), new Vector2(-24, -20), 68);
-        Pause.OnClick.AddCall(PersistentCall.Of(pause, nameof(PauseShell.PauseButtonPressed)));
+        Pause.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.PauseButtonPressed)));
     }
 
     /// <summary>A held control: its press and release calls are the same operation with two values.</summary>
@@ -256,13 +262,14 @@ internal sealed class GamePlayHud
         var note = Label("Note", card, "Keep the bike on its wheels and beat the clock.", 26, GamePlayLook.Cream);
         note.Wrap = true;
         note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 80));
-        FailedRestart = FooterButton("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 28, -110, 240, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 28, 110, 170, _g, nameof(Gameplay.NextLevelClicked));
-        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 245, 90, _g, nameof(Gameplay.MMClicked));
+        Continue = FooterButton("Button_Continue", card, GamePlayLook.Boost, "CONTINUE", 26, -190, 190, _g, nameof(Gameplay.WatchVideoToContinue));
+        FailedRestart = FooterButton("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 26, 0, 180, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 26, 150, 110, _g, nameof(Gameplay.NextLevelClicked));
+        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 26, 260, 90, _g, nameof(Gameplay.MMClicked));
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
-    private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
+    private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
         var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(720, 660), out _);
         var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(640, 420), new Vector2(0.5f, 1f));
@@ -277,10 +284,11 @@ internal sealed class GamePlayHud
             Cell(keys, key, 225, 170, y, colour);
             Cell(keys, pad, 400, 240, y, colour);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -212, 190, pause, nameof(PauseShell.ResumeButtonPressed));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, -22, 160, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 128, 120, _g, nameof(Gameplay.HomeClicked));
-        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 28, 253, 110, quit, nameof(ExitDialogOpener.Open));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 26, -272, 140, _g, nameof(Gameplay.ResumeButtonPressed));
+        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 24, -128, 140, _g, nameof(Gameplay.SettingsClicked));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 24, 12, 130, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 24, 142, 120, _g, nameof(Gameplay.HomeClicked));
+        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 24, 272, 130, quit, nameof(ExitDialogOpener.Open));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 
