@@ -17,6 +17,10 @@ internal sealed class AppOptions
     public int? Level { get; set; }
     public bool Autopilot { get; set; }
     public bool TemporaryProgress { get; set; }
+    public string? Replay { get; set; }
+
+    /// <summary>The autopilot rides the level, itself or through a tape.</summary>
+    public bool Piloted => Autopilot || Replay is not null;
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -48,6 +52,8 @@ internal static class CommandLine
             (o, v) => LevelNumber(v, n => o.Level = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
+        new("--replay", "FILE", "ride the level of a ride tape (a best ride kept in the data folder's ghosts) with the tape's input and print the autopilot's outcome line",
+            (o, v) => { o.Replay = v; return null; }),
         new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
             (o, _) => { o.TemporaryProgress = true; return null; }),
         new("--help", null, "show this help and exit",
@@ -78,6 +84,8 @@ internal static class CommandLine
             var error = option.Apply(options, value);
             if (error is not null) return (null, $"{option.Name}: {error}");
         }
+        if (options.Replay is not null && (options.Autopilot || options.Level is not null))
+            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot or --level");
         if (options.Headless && options.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         return (options, null);

@@ -34,7 +34,7 @@ internal sealed class DataSession : IDisposable
     public static DataSession? Open(AppOptions options, AppPaths paths, out string? refusal)
     {
         refusal = null;
-        bool temporary = options.TemporaryProgress || (options.Autopilot && options.DataDir is null);
+        bool temporary = options.TemporaryProgress || (options.Piloted && options.DataDir is null);
         if (temporary) return WithTemporaryProgress(paths, options.TemporaryProgress ? "asked for with --temporary-progress" : "the autopilot does not touch the saved progress");
 
         var held = TryLock(paths.DataDir, out string? holder);

@@ -232,19 +232,26 @@ internal sealed class GamePlayHud
 
     private void BuildComplete(Canvas canvas)
     {
-        var card = Dialog("LevelComplete", canvas, "LEVEL COMPLETE!", new Vector2(680, 400), out _);
+        var card = Dialog("LevelComplete", canvas, "LEVEL COMPLETE!", new Vector2(680, 440), out _);
+        var starImages = new List<UiImage?>();
         for (int i = 0; i < 3; i++)
         {
             var star = Ui.CreateImage($"Star {i + 1}", card, GamePlayLook.Gold, _look.StarIcon);
-            star.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 110, i == 1 ? 50 : 30), new Vector2(i == 1 ? 110 : 86, i == 1 ? 110 : 86));
+            star.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 110, i == 1 ? 70 : 50), new Vector2(i == 1 ? 110 : 86, i == 1 ? 110 : 86));
             star.RaycastTarget = false;
+            starImages.Add(star);
         }
-        var reward = Label("Reward", card, "+" + Gameplay.CoinsPerLevel + " COINS", 32, GamePlayLook.Cream);
-        reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(400, 44));
+        var reward = Label("Reward", card, "+" + Gameplay.CoinsPerLevel + " COINS", 30, GamePlayLook.Cream);
+        reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(400, 40));
+        var time = Label("RideTime", card, "", 26, GamePlayLook.Gold);
+        time.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(600, 36));
         CompleteNext = FooterButton("Button_Levels", card, GamePlayLook.Go, "NEXT LEVEL", 28, -150, 260, _g, nameof(Gameplay.NextLevelClicked));
         FooterButton("Button_Restart", card, GamePlayLook.Steer, "REPLAY", 28, 65, 150, _g, nameof(Gameplay.RestartClicked));
         FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 225, 150, _g, nameof(Gameplay.NextClicked));
         Complete = card.Owner.Transform.Parent!.Owner;
+        var record = Complete.AddComponent<CompleteRecord>();
+        record.stars = starImages;
+        record.timeText = time;
     }
 
     private void BuildFailed(Canvas canvas)
@@ -297,6 +304,7 @@ internal sealed class GamePlayHud
         cards.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 270));
         // The tween slides the cards in to where they rest: the middle of the card.
         Cards = cards.Owner;
+        var records = card.Owner.Transform.Parent!.Owner.AddComponent<CardRecords>();
         for (int i = 0; i < cardCount; i++)
         {
             int j = i % 10;
@@ -306,6 +314,7 @@ internal sealed class GamePlayHud
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.9f), _look.LockIcon);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(34, 34), new Vector2(1, 1));
             lockIcon.RaycastTarget = false;
+            AddCardRecord(b, records);
             // The easy tier shows first.
             if (i >= 10) b.Owner.SetActive(false);
         }
@@ -313,6 +322,22 @@ internal sealed class GamePlayHud
         SelectionBack.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(200, 64), new Vector2(0.5f, 0f));
         SelectionBack.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.BackToLevelComplete)));
         Selection = card.Owner.Transform.Parent!.Owner;
+    }
+
+    /// <summary>The card's best time and three small stars along its bottom edge, filled in when the list opens.</summary>
+    private void AddCardRecord(UiButton card, CardRecords records)
+    {
+        var time = Label("BestTime", card, "", 18, GamePlayLook.Cream);
+        time.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(140, 22), new Vector2(0.5f, 0f));
+        records.labels.Add(time);
+        for (int s = 0; s < 3; s++)
+        {
+            var star = Ui.CreateImage($"BestStar {s + 1}", card, GamePlayLook.Gold, _look.StarIcon);
+            star.Rect!.Place(new Vector2(0f, 1f), new Vector2(8 + s * 22, -8), new Vector2(20, 20), new Vector2(0f, 1f));
+            star.RaycastTarget = false;
+            star.Owner.SetActive(false);
+            records.stars.Add(star);
+        }
     }
 
     private void BuildLoading(Canvas canvas)

@@ -73,6 +73,8 @@ public static class GamePlayScene
         scenario.AddComponent<keyboardControls>();
         // The joystick panel has no pads on the desktop: the driving buttons take its place.
         scenario.AddComponent<mobileControls>();
+        // Sees every physics step before the bike reads the hub: records the ride, or replays a tape.
+        scenario.AddComponent<RideRecorder>();
 
         var startPosition = new SceneObject("StartPosition", scene) { Tag = Gameplay.StartPositionTag };
         startPosition.Transform.Position = new Vector3(0, BikeZero.RideHeight + 0.05f, 0);
@@ -105,6 +107,7 @@ public static class GamePlayScene
         follow.LookHeight = 0.9f;
 
         GameSounds.AddSoundManager(scene);
+        new SceneObject("GhostRider", scene).AddComponent<GhostRider>();
 
         var controllerObject = new SceneObject("GamePlayController", scene);
         var g = controllerObject.AddComponent<Gameplay>();
@@ -123,6 +126,8 @@ public static class GamePlayScene
                 levelObject = levels[i].Root,
                 checkPoints = levels[i].CheckPoints,
                 levelTime = Levels[i].LevelTime,
+                threeStarsTimeLeft = Levels[i].ThreeStarsLeft,
+                twoStarsTimeLeft = Levels[i].TwoStarsLeft,
                 ObjectiveText = Levels[i].Title,
             });
         }

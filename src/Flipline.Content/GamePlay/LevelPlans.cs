@@ -17,7 +17,8 @@ public enum FeatureKind
 /// <summary>
 /// The numbers one level is generated from: the seed for its random choices, the number of
 /// checkpoints, how long and how winding the stretches between them are, how often ramps come and
-/// how big they are, and the level's time.
+/// how big they are, and the level's time. The star thresholds are the seconds that must be left
+/// at the finish for three and for two stars; 0 derives them from the level's time.
 /// </summary>
 public sealed record LevelPlan(
     string Title,
@@ -30,7 +31,9 @@ public sealed record LevelPlan(
     float RampAngle,
     float RampHeight,
     float LevelTime,
-    RideScript Script);
+    RideScript Script,
+    float ThreeStarsLeft = 0,
+    float TwoStarsLeft = 0);
 
 /// <summary>One ramp or prop group on the track: which stretch, where along it, and its size.</summary>
 public sealed record TrackFeature(FeatureKind Kind, int Stretch, Vector3 Start, float Heading, float Angle, float Height, float Deck, float Width)
