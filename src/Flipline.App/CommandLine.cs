@@ -15,6 +15,7 @@ internal sealed class AppOptions
     public string? AssetServer { get; set; }
     public bool Help { get; set; }
     public int? Level { get; set; }
+    public int? Bike { get; set; }
     public bool Autopilot { get; set; }
     public bool TemporaryProgress { get; set; }
     public string? Replay { get; set; }
@@ -36,7 +37,7 @@ internal static class CommandLine
 
     private static readonly Option[] Options =
     {
-        new("--scene", "NAME", "start in this scene (default: the level, through the loading scene)",
+        new("--scene", "NAME", "start in this scene (default: the splash, which leads through the download to the main menu)",
             (o, v) => { o.Scene = v; return null; }),
         new("--headless", null, "run without a window, GPU or sound card, with fixed 1/60 s frames",
             (o, _) => { o.Headless = true; return null; }),
@@ -50,6 +51,8 @@ internal static class CommandLine
             (o, v) => HttpUrl(v, u => o.AssetServer = u)),
         new("--level", "N", $"play level N (0 is the first, {GameConstants.NumberOfLevels - 1} the last): sets the saved LevelSelected before starting",
             (o, v) => LevelNumber(v, n => o.Level = n)),
+        new("--bike", "N", "ride bike N (0 is the first): sets the saved VehicleSelected before starting",
+            (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
         new("--replay", "FILE", "ride the level of a ride tape (a best ride kept in the data folder's ghosts) with the tape's input and print the autopilot's outcome line",
@@ -84,8 +87,8 @@ internal static class CommandLine
             var error = option.Apply(options, value);
             if (error is not null) return (null, $"{option.Name}: {error}");
         }
-        if (options.Replay is not null && (options.Autopilot || options.Level is not null))
-            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot or --level");
+        if (options.Replay is not null && (options.Autopilot || options.Level is not null || options.Bike is not null))
+            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot, --level or --bike");
         if (options.Headless && options.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         return (options, null);
@@ -104,6 +107,15 @@ internal static class CommandLine
         int last = GameConstants.NumberOfLevels - 1;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
             return $"'{text}' is not a level: give a whole number from 0 to {last}";
+        set(n);
+        return null;
+    }
+
+    private static string? BikeNumber(string text, Action<int> set)
+    {
+        int last = MainMenu.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
+            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
         set(n);
         return null;
     }

@@ -83,6 +83,7 @@ internal static class Program
         director.MakeCurrent();
         hook = null;
         if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         RideTape? tape = null;
         if (options.Replay is { } file)
         {
@@ -152,15 +153,12 @@ internal static class Program
         }
     }
 
-    /// <summary>A level or its autopilot skips the splash and goes straight to the level (through the download).</summary>
+    /// <summary>A level, a bike or the autopilot skips the splash and the menu and goes straight to the level (through the download).</summary>
     private static string? StartSceneFor(AppOptions options) =>
-        options.Scene ?? (options.Piloted || options.Level is not null ? GameConstants.GamePlayScene : null);
+        options.Scene ?? (options.Piloted || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
 
     private static bool StartScene(Director director, string? requested)
     {
-        // With no main menu at build position 2, the loading scene goes on to the level in the saved LevelSelected.
-        if (director.Catalog.NameAt(LoadingScene.MainMenuBuildIndex) is null)
-            LoadingSceneSettings.For(director).NextScene = GameConstants.GamePlayScene;
         var name = EmbeddedAssetServer.StartScene(director, requested ?? director.Catalog.NameAt(0));
         if (name is null)
         {

@@ -13,6 +13,7 @@ public static class ContentCatalog
     {
         SplashScene.Source,
         LoadingScene.Source,
+        Menu.MainMenuScene.Source,
     };
 
     private static readonly SceneSource[] ByNameOnly =

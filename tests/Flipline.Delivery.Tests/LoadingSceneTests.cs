@@ -216,8 +216,9 @@ public sealed class LoadingSceneTests : IDisposable
         using (var broken = new LoadingRig(_temp.Path, server.BaseAddress.AbsoluteUri))
         {
             broken.PressDownload();
-            Assert.True(broken.Run(() => broken.Message == Failed));
-            broken.RunFor(0.1);
+            // The server answered but its bundle broke off: the last complete bundle is played at once.
+            Assert.True(broken.Run(() => broken.Bundle is not null || broken.Message == Failed), "the broken update did nothing");
+            Assert.Equal(Hash, broken.Bundle?.Hash);
             Assert.Equal(newer.ToString(), broken.SavedHash);
         }
         server.Dispose();

@@ -41,7 +41,7 @@ internal sealed class GamePlayHud
         _g = gameplay;
     }
 
-    public void Build(PauseShell pause, LevelStart start, int cards)
+    public void Build(PauseShell pause, LevelStart start, int cards, ExitDialogOpener quit)
     {
         var hud = Ui.CreateCanvas("HUD", 10);
         BuildTopBar(hud);
@@ -67,7 +67,7 @@ internal sealed class GamePlayHud
         BuildObjective(dialogs);
         BuildComplete(dialogs);
         BuildFailed(dialogs);
-        BuildPause(dialogs, pause);
+        BuildPause(dialogs, pause, quit);
         BuildSelection(dialogs, cards);
         BuildLoading(dialogs);
     }
@@ -267,7 +267,7 @@ internal sealed class GamePlayHud
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
-    private void BuildPause(Canvas canvas, PauseShell pause)
+    private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
     {
         var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(680, 460), out _);
         var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 230), new Vector2(0.5f, 1f));
@@ -282,9 +282,10 @@ internal sealed class GamePlayHud
             Cell(keys, key, 205, 190, y, colour);
             Cell(keys, pad, 400, 200, y, colour);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -150, 220, pause, nameof(PauseShell.ResumeButtonPressed));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, 70, 180, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 240, 130, _g, nameof(Gameplay.MMClicked));
+        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -190, 200, pause, nameof(PauseShell.ResumeButtonPressed));
+        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, 0, 160, _g, nameof(Gameplay.RestartClicked));
+        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 150, 120, _g, nameof(Gameplay.HomeClicked));
+        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 28, 270, 100, quit, nameof(ExitDialogOpener.Open));
         PauseMenu = card.Owner.Transform.Parent!.Owner;
     }
 

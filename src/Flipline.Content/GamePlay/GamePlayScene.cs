@@ -114,9 +114,10 @@ public static class GamePlayScene
         var pause = controllerObject.AddComponent<PauseShell>();
         var start = controllerObject.AddComponent<LevelStart>();
         var keys = controllerObject.AddComponent<GamePlayKeyMap>();
+        var quit = controllerObject.AddComponent<ExitDialogOpener>();
 
         var hud = new GamePlayHud(look, g);
-        hud.Build(pause, start, LevelCards);
+        hud.Build(pause, start, LevelCards, quit);
 
         for (int i = 0; i < levels.Count; i++)
         {
@@ -174,6 +175,7 @@ public static class GamePlayScene
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
 
+        ExitDialog.Add(scene);
         NameAssetsApart(scene);
     }
 

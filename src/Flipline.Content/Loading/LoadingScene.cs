@@ -94,5 +94,7 @@ public static class LoadingScene
         loader.startAtOnce = loader.nextScene.Length > 0;
 
         button.OnClick.AddCall(PersistentCall.Of(loader, nameof(AssetsLoadingScript.LoadDLCButton)));
+        KeyFocusFrame.Add(canvas, button);
+        ExitDialog.Add(scene);
     }
 }

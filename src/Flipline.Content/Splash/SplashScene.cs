@@ -46,6 +46,7 @@ public static class SplashScene
         consent.PrivacyPolicy = PrivacyPolicyAddress;
         BuildDialog(consent);
         new SceneObject("GameSplash", scene).AddComponent<GameSplash>();
+        ExitDialog.Add(scene);
     }
 
     private static void BuildPicture()

@@ -101,3 +101,10 @@ public static class SceneFields
         return false;
     }
 }
+
+/// <summary>
+/// A reference the behaviour cannot work without: a scene document that leaves it empty (or, for
+/// a list, empty or with an empty entry) is refused when it is read.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RequiredReferenceAttribute : Attribute { }

@@ -29,6 +29,10 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal Sensor? Sensor;
+    // A trigger's sensor kept while it is out of play, with the version and scale it was built for.
+    internal Sensor? SpareSensor;
+    internal int SpareVersion;
+    internal Vector3 SpareScale;
     internal Vector3 PlacedPosition;
     internal Quaternion PlacedRotation = Quaternion.Identity;
     internal Vector3 PlacedScale = Vector3.One;

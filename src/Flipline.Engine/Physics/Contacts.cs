@@ -15,18 +15,24 @@ internal sealed class ContactTracker
 {
     private readonly PhysicsWorld _world;
 
+    // Sized for a level's usual contacts up front, so that the first touches in play do not grow them.
+    private const int Room = 64;
+
     // Shape pairs (arbiters) alive in Jitter, and how many of them each collider pair has.
-    private readonly HashSet<(ulong, ulong)> _arbiters = new();
-    private readonly Dictionary<long, int> _touching = new();
-    private readonly List<BeganRecord> _began = new();
+    private readonly HashSet<(ulong, ulong)> _arbiters = new(Room);
+    private readonly Dictionary<long, int> _touching = new(Room);
+    private List<BeganRecord> _began = new(Room);
+    private List<BeganRecord> _dispatching = new(Room);
 
     // Trigger overlaps: key → (trigger, other).
-    private Dictionary<long, (Collider Trigger, Collider Other)> _overlaps = new();
-    private Dictionary<long, (Collider Trigger, Collider Other)> _nextOverlaps = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private Dictionary<long, (Collider Trigger, Collider Other)> _overlaps = new(Room);
+    private Dictionary<long, (Collider Trigger, Collider Other)> _nextOverlaps = new(Room);
+    private readonly List<IDynamicTreeProxy> _candidates = new(Room);
     private readonly List<long> _keys = new();
-    private readonly List<(Collider Trigger, Collider Other)> _left = new();
-    private readonly List<(Collider Trigger, Collider Other)> _entered = new();
+    private readonly HashSet<ulong> _shapeIds = new();
+    private readonly List<(ulong, ulong)> _goneArbiters = new();
+    private readonly List<(Collider Trigger, Collider Other)> _left = new(Room);
+    private readonly List<(Collider Trigger, Collider Other)> _entered = new(Room);
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -109,7 +115,7 @@ internal sealed class ContactTracker
         if (_touching.Count > 0)
         {
             _keys.Clear();
-            foreach (var k in _touching.Keys)
+            foreach (var (k, _) in _touching)
                 if ((int)(k >> 32) == c.Id || (int)(k & 0xffffffff) == c.Id) _keys.Add(k);
             foreach (var k in _keys) _touching.Remove(k);
         }
@@ -121,19 +127,17 @@ internal sealed class ContactTracker
     public void ForgetShapes(IReadOnlyList<RigidBodyShape> shapes)
     {
         if (_arbiters.Count == 0 || shapes.Count == 0) return;
-        if (shapes.Count > 64)
-        {
-            var ids = new HashSet<ulong>();
-            foreach (var s in shapes) ids.Add(s.ShapeId);
-            _arbiters.RemoveWhere(k => ids.Contains(k.Item1) || ids.Contains(k.Item2));
-            return;
-        }
-        _arbiters.RemoveWhere(k =>
-        {
-            foreach (var s in shapes)
-                if (s.ShapeId == k.Item1 || s.ShapeId == k.Item2) return true;
-            return false;
-        });
+        // Scratch sets instead of a predicate: a rebuilt body must not allocate per shape pair.
+        var ids = _shapeIds;
+        ids.Clear();
+        for (int i = 0; i < shapes.Count; i++) ids.Add(shapes[i].ShapeId);
+        var gone = _goneArbiters;
+        gone.Clear();
+        foreach (var k in _arbiters)
+            if (ids.Contains(k.Item1) || ids.Contains(k.Item2)) gone.Add(k);
+        for (int i = 0; i < gone.Count; i++) _arbiters.Remove(gone[i]);
+        gone.Clear();
+        ids.Clear();
     }
 
     // Triggers.
@@ -269,36 +273,44 @@ internal sealed class ContactTracker
     /// <summary>Sends the step's trigger exits, entries and new collisions to the behaviours.</summary>
     public void Dispatch()
     {
-        if (_left.Count > 0)
-        {
-            var left = _left.ToArray();
-            _left.Clear();
-            foreach (var (trigger, other) in left) SendTrigger(trigger, other, entered: false);
-        }
-        if (_entered.Count > 0)
-        {
-            var entered = _entered.ToArray();
-            _entered.Clear();
-            foreach (var (trigger, other) in entered) SendTrigger(trigger, other, entered: true);
-        }
+        // Only UpdateTriggers fills these two, so handlers cannot change them under the loop.
+        for (int i = 0; i < _left.Count; i++) SendTrigger(_left[i].Trigger, _left[i].Other, entered: false);
+        _left.Clear();
+        for (int i = 0; i < _entered.Count; i++) SendTrigger(_entered[i].Trigger, _entered[i].Other, entered: true);
+        _entered.Clear();
         if (_began.Count > 0)
         {
-            var began = _began.ToArray();
-            _began.Clear();
-            Array.Sort(began, (x, y) =>
+            // A handler that removes a collider forgets its pending records: it edits the other list.
+            var began = _began;
+            (_began, _dispatching) = (_dispatching, began);
+            began.Sort(ByPair);
+            for (int i = 0; i < began.Count; i++)
             {
-                long kx = PairKey(x.A, x.B), ky = PairKey(y.A, y.B);
-                return kx.CompareTo(ky);
-            });
-            foreach (var r in began)
-            {
+                var r = began[i];
                 if (!r.A.IsAttached || !r.B.IsAttached) continue;
-                var toA = new Collision { Collider = r.B, ThisCollider = r.A, Point = r.Point, Normal = -r.NormalToB, RelativeVelocity = r.VelocityBMinusA };
-                var toB = new Collision { Collider = r.A, ThisCollider = r.B, Point = r.Point, Normal = r.NormalToB, RelativeVelocity = -r.VelocityBMinusA };
-                SendCollision(r.A, toA);
-                SendCollision(r.B, toB);
+                if (Listens(r.A)) SendCollision(r.A, new Collision { Collider = r.B, ThisCollider = r.A, Point = r.Point, Normal = -r.NormalToB, RelativeVelocity = r.VelocityBMinusA });
+                if (Listens(r.B)) SendCollision(r.B, new Collision { Collider = r.A, ThisCollider = r.B, Point = r.Point, Normal = r.NormalToB, RelativeVelocity = -r.VelocityBMinusA });
             }
+            began.Clear();
         }
+    }
+
+    private static readonly Comparison<BeganRecord> ByPair = (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+
+    /// <summary>Whether a behaviour would hear of a collision of <paramref name="receiver"/> (a report is built only then).</summary>
+    private static bool Listens(Collider receiver)
+    {
+        if (HasCollisionHandler(receiver.Owner)) return true;
+        var body = receiver.Body;
+        return receiver.Mode == ColliderMode.BodyPart && body is not null && body.IsAttached && body.Owner != receiver.Owner && HasCollisionHandler(body.Owner);
+    }
+
+    private static bool HasCollisionHandler(SceneObject target)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { LiveFlag: true } b && b.Callbacks.Collisions) return true;
+        return false;
     }
 
     private static void SendTrigger(Collider trigger, Collider other, bool entered)

@@ -73,9 +73,13 @@ public sealed partial class PhysicsWorld
             }
             case ColliderMode.Trigger:
             {
-                var shape = c.CreateShape(scale, tagged: false);
-                if (shape is null) { c.Mode = ColliderMode.None; c.Body = null; return; }
-                var sensor = new Sensor(c, shape);
+                var sensor = TakeSpareSensor(c, scale);
+                if (sensor is null)
+                {
+                    var shape = c.CreateShape(scale, tagged: false);
+                    if (shape is null) { c.Mode = ColliderMode.None; c.Body = null; return; }
+                    sensor = new Sensor(c, shape);
+                }
                 c.WorldShapePose(out var pos, out var rot);
                 sensor.Place(pos, rot);
                 _sensors.AddProxy(sensor, false);
@@ -86,7 +90,28 @@ public sealed partial class PhysicsWorld
                 else _staticTriggers.Add(c);
                 break;
             }
+            case ColliderMode.None:
+                // A trigger out of play keeps a sensor ready: checkpoints shown one after another cost nothing.
+                if (c.IsTrigger && !c.IsMesh && c.IsAttached) PrepareSpareSensor(c);
+                break;
         }
+    }
+
+    private static Sensor? TakeSpareSensor(Collider c, Vector3 scale)
+    {
+        var spare = c.SpareSensor;
+        c.SpareSensor = null;
+        return spare is not null && c.SpareVersion == c.Version && PMath.SameBits(c.SpareScale, scale) ? spare : null;
+    }
+
+    private static void PrepareSpareSensor(Collider c)
+    {
+        var scale = Collider.AbsScale(c.Transform.LossyScale);
+        if (c.SpareSensor is not null && c.SpareVersion == c.Version && PMath.SameBits(c.SpareScale, scale)) return;
+        var shape = PMath.IsFinite(scale) ? c.CreateShape(scale, tagged: false) : null;
+        c.SpareSensor = shape is null ? null : new Sensor(c, shape);
+        c.SpareVersion = c.Version;
+        c.SpareScale = scale;
     }
 
     private static int ById(Collider a, Collider b) => a.Id.CompareTo(b.Id);
@@ -114,7 +139,14 @@ public sealed partial class PhysicsWorld
                 _statics.Remove(c);
                 break;
             case ColliderMode.Trigger:
-                if (c.Sensor is not null) _sensors.RemoveProxy(c.Sensor);
+                if (c.Sensor is { } sensor)
+                {
+                    _sensors.RemoveProxy(sensor);
+                    sensor.Moved = false;
+                    c.SpareSensor = sensor;
+                    c.SpareVersion = c.PlacedVersion;
+                    c.SpareScale = c.PlacedScale;
+                }
                 if (c.Body is not null) c.Body.Triggers.Remove(c);
                 else _staticTriggers.Remove(c);
                 break;

@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var c in _colliders) { c.World = null; c.Mode = ColliderMode.None; c.Shapes.Clear(); c.Sensor = null; c.StaticBody = null; c.Body = null; }
+        foreach (var c in _colliders) { c.World = null; c.Mode = ColliderMode.None; c.Shapes.Clear(); c.Sensor = null; c.SpareSensor = null; c.StaticBody = null; c.Body = null; }
         foreach (var b in _bodies) { b.World = null; b.ForgetBody(); b.Parts.Clear(); b.Triggers.Clear(); b.Wheels.Clear(); }
         foreach (var w in _wheels) w.World = null;
         foreach (var j in _joints) { j.World = null; j.Forget(); }

@@ -38,7 +38,7 @@ public sealed class FolderCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return e.Message;
+            return e.Message.TrimEnd('.');
         }
     }
 }

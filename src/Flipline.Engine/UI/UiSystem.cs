@@ -106,7 +106,7 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
                 canvas = c;
                 return hit;
             }
-            if (c.Modal) break;
+            if (c.Modal && ShowsSomething(c)) break;
         }
         canvas = null;
         return null;

@@ -113,38 +113,7 @@ public sealed class AssetsLoadingScript : Behaviour
                 // Offline: the bundle of the saved hash, if the cache holds it.
                 manifestDownload.Dispose();
                 AssetBundel = null;
-                var cached = _fetch = delivery.FetchBundle(server + APPCONSTANTS.AS_BUNDLE_NAME, SavedHash());
-                while (!cached.IsDone)
-                {
-                    yield return null;
-                    if (run != _run) yield break;
-                }
-                _fetch = null;
-                var bundle = cached.Bundle;
-                var lastComplete = LastCompleteHash();
-                if (bundle is null && !lastComplete.IsZero && lastComplete != SavedHash())
-                {
-                    // An update that broke off: the bundle before it is still whole in the cache.
-                    Log.Info($"offline and no cached game bundle {SavedHash()}; playing the last complete one, {lastComplete}");
-                    cached.Dispose();
-                    cached = _fetch = delivery.FetchBundle(server + APPCONSTANTS.AS_BUNDLE_NAME, lastComplete);
-                    while (!cached.IsDone)
-                    {
-                        yield return null;
-                        if (run != _run) yield break;
-                    }
-                    _fetch = null;
-                    bundle = cached.Bundle;
-                }
-                if (bundle is null)
-                {
-                    Log.Info($"offline and no cached game bundle to use: {cached.Error}");
-                    cached.Dispose();
-                    ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
-                    yield break;
-                }
-                cached.Dispose();
-                BundleReady(bundle);
+                yield return CachedOrRetry(run, APPCONSTANTS.NO_INTERNET_CONNECTION_MSG, "offline and no cached game bundle to use");
                 yield break;
             }
             yield return null;
@@ -154,8 +123,9 @@ public sealed class AssetsLoadingScript : Behaviour
         AssetBundel = null;
         if (manifestDownload.Bundle is not { } manifestBundle)
         {
-            Failed($"the manifest bundle {server}{APPCONSTANTS.AS_BUNDLE_STRING} could not be had: {manifestDownload.Error}");
+            var error = manifestDownload.Error;
             manifestDownload.Dispose();
+            yield return Failed(run, $"the manifest bundle {server}{APPCONSTANTS.AS_BUNDLE_STRING} could not be had: {error}");
             yield break;
         }
         var manifest = manifestBundle.LoadAsset<BundleManifest>(APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING);
@@ -164,12 +134,12 @@ public sealed class AssetsLoadingScript : Behaviour
         manifestDownload.Dispose();
         if (manifest is null)
         {
-            Failed($"the manifest bundle holds no \"{APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING}\"");
+            yield return Failed(run, $"the manifest bundle holds no \"{APPCONSTANTS.AS_BUNDLE_MANIFEST_STRING}\"");
             yield break;
         }
         if (serverHash.IsZero)
         {
-            Failed($"the manifest lists no hash for \"{APPCONSTANTS.AS_BUNDLE_NAME}\"");
+            yield return Failed(run, $"the manifest lists no hash for \"{APPCONSTANTS.AS_BUNDLE_NAME}\"");
             yield break;
         }
 
@@ -210,7 +180,13 @@ public sealed class AssetsLoadingScript : Behaviour
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
                 ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
             }
-            else Failed($"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {fetch.Error}");
+            else
+            {
+                var error = fetch.Error;
+                fetch.Dispose();
+                yield return Failed(run, $"the game bundle {server}{APPCONSTANTS.AS_BUNDLE_NAME} could not be had: {error}");
+                yield break;
+            }
             fetch.Dispose();
             yield break;
         }
@@ -237,10 +213,50 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private static ContentHash SavedHash() => ContentHash.Parse(Progress.GetString(APPCONSTANTS.AS_BUNDLE_HASH, APPCONSTANTS.AS_BUNDLE_HASH_DEF_VAL));
 
-    private void Failed(string cause)
+    /// <summary>
+    /// The server answered but gave nothing usable: a game bundle cached for the saved hash still
+    /// lets the game be played, as offline; without one, say so and try again.
+    /// </summary>
+    private IEnumerator Failed(int run, string cause)
     {
-        Log.Warning($"game assets: {cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(Explained(APPCONSTANTS.DOWNLOAD_FAILED_MSG));
+        Log.Warning($"game assets: {cause}");
+        return CachedOrRetry(run, APPCONSTANTS.DOWNLOAD_FAILED_MSG, "no cached game bundle to use");
+    }
+
+    /// <summary>
+    /// The cached game bundle of the saved hash — or, after an update that broke off, the last
+    /// complete one — else <paramref name="message"/> and a new try in 2 s.
+    /// </summary>
+    private IEnumerator CachedOrRetry(int run, string message, string cause)
+    {
+        var saved = SavedHash();
+        var lastComplete = LastCompleteHash();
+        var delivery = ContentDelivery.For(Director);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var hash = attempt == 0 ? saved : lastComplete;
+            if (hash.IsZero || (attempt == 1 && hash == saved)) continue;
+            var cached = _fetch = delivery.FetchBundle(APPCONSTANTS.SERVER_URL + APPCONSTANTS.AS_BUNDLE_NAME, hash);
+            while (!cached.IsDone)
+            {
+                yield return null;
+                if (run != _run) yield break;
+            }
+            _fetch = null;
+            var bundle = cached.Bundle;
+            var error = cached.Error;
+            cached.Dispose();
+            if (bundle is not null)
+            {
+                // An update that broke off: the bundle before it is still whole in the cache.
+                if (attempt == 1) Log.Info($"no cached game bundle {saved}; playing the last complete one, {hash}");
+                BundleReady(bundle);
+                yield break;
+            }
+            cause += $" ({hash}: {error})";
+        }
+        Log.Info($"{cause}; trying again in {RetryDelay:0} s");
+        ShowMessageAndRetry(Explained(message));
     }
 
     /// <summary>

@@ -108,6 +108,7 @@ public sealed partial class Gameplay
     {
         BeginLeaving();
         MainMenu.levelselect_next = true;
+        MainMenu.rate = true;
         StartRoutine(GoToLevelSelection(), nameof(GoToLevelSelection));
         ParameterEventService.Current.LogEvent(ProgressionEvent, "Next", MenuLevelLabel());
     }
@@ -116,6 +117,7 @@ public sealed partial class Gameplay
     public void MMClicked()
     {
         BeginLeaving();
+        MainMenu.backToMM = true;
         StartRoutine(GoToMM(), nameof(GoToMM));
     }
 

@@ -74,6 +74,7 @@ public sealed partial class Gameplay : Behaviour
     public Dialogs dialogs = new();
     public Stunts stunts = new();
     public Coins coinsObj = new();
+    [RequiredReference]
     public List<SceneObject?> Bikes = new();
     public SceneObject? BikeButtons;
     public SceneObject? StuntsButtons;

@@ -119,6 +119,13 @@ public sealed class Unstorable : Behaviour
     public Dictionary<string, int> Table = new();
 }
 
+/// <summary>A behaviour that cannot work without its target and at least one item.</summary>
+public sealed class Needy : Behaviour
+{
+    [RequiredReference] public SceneObject? Target;
+    [RequiredReference] public List<SceneObject?> Items = new();
+}
+
 /// <summary>Collects lifecycle notes per director.</summary>
 public sealed class Journal
 {
@@ -150,6 +157,8 @@ internal static class Fixtures
         r.Register<Probe>();
         r.Register<Unstorable>();
         r.Register<Sizer>();
+        r.Register<Needy>();
+        r.Register<Flipline.Engine.Physics.RigidBody>();
         return r;
     }
 

@@ -85,6 +85,28 @@ public sealed class DocumentRejectionTests
         Whole("unstorable member", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Unstorable', 'fields': {'Table': {}}}]"),
             "object \"Empty\", component \"Unstorable\", field \"Table\": members of type Dictionary<string, int> cannot be kept in a scene document (mark run-time state [RuntimeOnly])");
 
+        // Well-formed but hostile: values the game would choke on once loaded.
+        Whole("no objects", J("{'format': 1, 'name': 'GamePlay', 'objects': []}"), "the document has no objects");
+        Whole("objects missing", J("{'format': 1, 'name': 'GamePlay'}"), "the document has no objects");
+        Whole("position far outside the world", Replace("'name': 'Empty'", "'name': 'Empty', 'position': [0, 1e38, 0]"),
+            "object \"Empty\": \"position\" [0, 1E+38, 0] is outside the world (at most 1000000 m from its parent on each axis)");
+        Whole("zero scale", Replace("'name': 'Empty'", "'name': 'Empty', 'scale': [0, 1, 1]"), "object \"Empty\": \"scale\" [0, 1, 1] must be finite and positive on each axis");
+        Whole("negative scale", Replace("'name': 'Empty'", "'name': 'Empty', 'scale': [1, -2, 1]"), "object \"Empty\": \"scale\" [1, -2, 1] must be finite and positive on each axis");
+        Whole("mass NaN", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'RigidBody', 'fields': {'Mass': 'NaN'}}]"),
+            "object \"Empty\", component \"RigidBody\", field \"Mass\": must be finite and positive, got \"NaN\"");
+        Whole("negative mass", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'RigidBody', 'fields': {'Mass': -90}}]"),
+            "object \"Empty\", component \"RigidBody\", field \"Mass\": must be finite and positive, got -90");
+        Whole("negative drag", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'RigidBody', 'fields': {'Mass': 5, 'Drag': -1}}]"),
+            "object \"Empty\", component \"RigidBody\", field \"Drag\": must be finite and not negative, got -1");
+        Whole("required reference null", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': null, 'Items': [{'ref': 1}]}}]"),
+            "object \"Empty\", component \"Needy\", field \"Target\": is empty: the behaviour needs it");
+        Whole("required reference left out", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Items': [{'ref': 1}]}}]"),
+            "object \"Empty\", component \"Needy\", field \"Target\": is empty: the behaviour needs it");
+        Whole("required list with a hole", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}, null]}}]"),
+            "object \"Empty\", component \"Needy\", field \"Items[1]\": is empty: the behaviour needs it");
+        Whole("required list empty", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': []}}]"),
+            "object \"Empty\", component \"Needy\", field \"Items\": must not be empty: the behaviour needs it");
+
         // The document as a whole.
         Whole("format missing", Replace("'format': 1,", ""), "\"format\" is missing");
         Whole("format unknown", Replace("'format': 1", "'format': 2"), "unsupported format 2 (this program reads format 1)");
@@ -128,6 +150,19 @@ public sealed class DocumentRejectionTests
         Assert.Null(d.GetService<Journal>());
         host.Step();
         Assert.Same(old, d.ActiveScene);
+    }
+
+    [Fact]
+    public void Sound_physical_values_and_filled_required_references_load()
+    {
+        var doc = Replace("'name': 'Empty'", "'name': 'Empty', 'position': [0, 5000, 0], 'components': [{'type': 'RigidBody', 'fields': {'Mass': 90, 'Drag': 0}}, " +
+            "{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}, {'ref': 3}]}}]");
+        using var d = new Director();
+        d.Catalog.Add(new DocumentSceneSource("GamePlay", doc, _registry, _assets));
+        Assert.True(d.LoadSceneNow("GamePlay"), d.LastError);
+        var needy = d.ActiveScene.Roots.Single(r => r.Name == "Empty").GetComponent<Needy>()!;
+        Assert.Equal("Level", needy.Target!.Name);
+        Assert.Equal(new[] { "Level", "Checkpoint 3" }, needy.Items.Select(i => i!.Name));
     }
 
     [Fact]

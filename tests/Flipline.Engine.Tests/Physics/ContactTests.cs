@@ -220,6 +220,69 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Triggers_shown_and_hidden_and_bodies_landing_cost_the_physics_step_no_allocation_once_warmed_up()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var zone = rig.Zone("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+        var counter = zone.AddComponent<TriggerCounter>();
+        var resting = rig.Ball("resting", new Vector3(0, 0.25f, 0), 0.25f);
+        resting.CanSleep = false;
+        var dropped = rig.Ball("dropped", new Vector3(5, 2, 0), 0.25f);
+        dropped.CanSleep = false;
+        var toggler = new SceneObject("toggler").AddComponent<Toggler>();
+        toggler.zone = zone;
+        toggler.dropped = dropped;
+
+        var probe = new CountingStepper(rig.World);
+        rig.Director.Physics = probe;
+        rig.Run(150);
+        probe.Bytes = 0;
+        int entries = counter.entries;
+        rig.Run(290);
+
+        // Hiding and showing objects costs the frame loop something; the physics steps nothing.
+        Assert.Equal(0, probe.Bytes);
+        Assert.True(counter.entries - entries >= 25, $"{counter.entries - entries} entries: the zone must be shown again and again");
+        Assert.InRange(dropped.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    /// <summary>Counts what the physics steps allocate on this thread.</summary>
+    private sealed class CountingStepper(PhysicsWorld world) : IPhysicsStepper
+    {
+        public long Bytes;
+
+        public void Step(float dt)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private sealed class TriggerCounter : Behaviour
+    {
+        public int entries;
+
+        protected override void OnTriggerEntered(Collider other) => entries++;
+    }
+
+    /// <summary>Hides and shows the zone every few steps and drops the ball again every second.</summary>
+    private sealed class Toggler : Behaviour
+    {
+        public SceneObject? zone;
+        public RigidBody? dropped;
+        private int _step;
+
+        protected override void OnPhysicsStep()
+        {
+            _step++;
+            if (_step % 5 == 0) zone!.SetActive(!zone.ActiveSelf);
+            if (_step % 50 == 0) dropped!.Position = new Vector3(5, 2, 0);
+        }
+    }
+
+    [Fact]
     public void A_static_collider_moved_by_code_follows_its_object()
     {
         using var rig = new PhysicsRig();

@@ -108,6 +108,43 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void A_modal_canvas_whose_dialogs_are_all_hidden_blocks_nothing_and_the_top_shown_one_is_named()
+    {
+        using var ui = new UiTestScene();
+        var game = Ui.CreateCanvas("Game");
+        var pedal = Ui.CreateButton("Pedal", game, Color.White);
+        pedal.Rect!.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 300));
+        int clicks = 0;
+        pedal.OnClick.AddListener(() => clicks++);
+        var question = Ui.CreateCanvas("Question", sortOrder: 50);
+        question.Modal = true;
+        var dialog = Ui.CreateImage("Dialog", question, Color.Black);
+        dialog.Rect!.Stretch();
+        var exit = Ui.CreateCanvas("Exit", sortOrder: 90);
+        exit.Modal = true;
+        var exitDialog = Ui.CreateImage("Dialog", exit, Color.Black);
+        exitDialog.Rect!.Stretch();
+        exitDialog.Owner.SetActive(false);
+
+        ui.Host.Step();
+        Assert.Same(question, ui.System.ModalCanvas);
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(0, clicks);
+
+        exitDialog.Owner.SetActive(true);
+        ui.Host.Step();
+        Assert.Same(exit, ui.System.ModalCanvas);
+
+        exitDialog.Owner.SetActive(false);
+        dialog.Owner.SetActive(false);
+        ui.Host.Step();
+        Assert.Null(ui.System.ModalCanvas);
+        Assert.False(ui.System.InputBlocked);
+        ui.Click(new Vector2(100, 100));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_modal_canvas_blocks_every_canvas_beneath_it_until_it_is_hidden()
     {
         using var ui = new UiTestScene();

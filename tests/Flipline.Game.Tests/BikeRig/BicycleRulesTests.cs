@@ -94,7 +94,8 @@ public sealed class BicycleRulesTests
         Assert.True(ride.Position.Z < start.Z - 0.2f, $"moved {ride.Position.Z - start.Z:0.00} m");
         // The backwards torque fades out at LegsPower × V / 100 km/h.
         Assert.InRange(bicycle_code.bikeSpeed, 0.5f, Legs * ForwardFull / 100f + 0.3f);
-        Assert.Equal(bicycle_code.bikeSpeed * 50f - Legs * ForwardFull * 0.5f, ride.Rear.MotorTorque, 3);
+        // 50 per km/h against half the legs' pull at this throttle: 150 × 0.89928 / 2.
+        Assert.Equal(bicycle_code.bikeSpeed * 50f - 67.446f, ride.Rear.MotorTorque, 3);
     }
 
     [Fact]

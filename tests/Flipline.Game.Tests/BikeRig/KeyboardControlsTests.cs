@@ -31,9 +31,9 @@ public sealed class KeyboardControlsTests : IDisposable
 
     public static TheoryData<Key[], float> Throttles => new()
     {
-        // Full forward stays just under the full-throttle threshold; braking is not scaled.
-        { [Key.Up], 1f / 1.112f },
-        { [Key.W], 1f / 1.112f },
+        // Full forward is 1 / 1.112, just under the full-throttle threshold; braking is not scaled.
+        { [Key.Up], 0.899281f },
+        { [Key.W], 0.899281f },
         { [Key.Down], -1f },
         { [], 0f },
         // Digit 2 is full throttle whatever the axis says.

@@ -19,9 +19,9 @@ public sealed class KeyMapTests
 
     public static TheoryData<string, Action<Engine.Hosting.InputScript, int, bool>, Control, float> Holds => new()
     {
-        { "Up", (s, f, down) => s.At(f, i => i.SetKey(Key.Up, down)), Control.Throttle, 1f / 1.112f },
-        { "W", (s, f, down) => s.At(f, i => i.SetKey(Key.W, down)), Control.Throttle, 1f / 1.112f },
-        { "right trigger", (s, f, down) => s.Pad(f, PadAxis.RightTrigger, down ? 1f : 0f), Control.Throttle, 1f / 1.112f },
+        { "Up", (s, f, down) => s.At(f, i => i.SetKey(Key.Up, down)), Control.Throttle, 0.89928f },
+        { "W", (s, f, down) => s.At(f, i => i.SetKey(Key.W, down)), Control.Throttle, 0.89928f },
+        { "right trigger", (s, f, down) => s.Pad(f, PadAxis.RightTrigger, down ? 1f : 0f), Control.Throttle, 0.89928f },
         { "Down", (s, f, down) => s.At(f, i => i.SetKey(Key.Down, down)), Control.Brake, 1f },
         { "pad X", (s, f, down) => s.Pad(f, PadButton.West, down), Control.Brake, 1f },
         { "Left", (s, f, down) => s.At(f, i => i.SetKey(Key.Left, down)), Control.Left, 1f },

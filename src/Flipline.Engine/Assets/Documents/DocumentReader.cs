@@ -41,7 +41,7 @@ internal sealed class ComponentPlan
 /// Reads one document into plans and component instances (everything that can fail), then creates
 /// the objects. Nothing touches a scene until the whole document has been checked.
 /// </summary>
-internal sealed class ReadContext
+internal sealed partial class ReadContext
 {
     private const int KeyId = 1, KeyName = 2, KeyTag = 4, KeyLayer = 8, KeyActive = 16, KeyPosition = 32,
         KeyRotation = 64, KeyEuler = 128, KeyScale = 256, KeyComponents = 512, KeyChildren = 1024;
@@ -110,6 +110,7 @@ internal sealed class ReadContext
             foreach (var o in objects.EnumerateArray()) ReadObject(o, null, i++, 1);
         }
         foreach (var c in _components) ReadFields(c);
+        CheckSoundness(objects);
     }
 
     private void ReadObject(JsonElement e, ObjectPlan? parent, int index, int depth)

@@ -28,6 +28,8 @@ internal static unsafe class NativeLog
             var message = Raylib_cs.Logging.GetLogMessage((nint)format, (nint)args);
             if (_ignored is not null && message.Contains(_ignored, StringComparison.Ordinal)) return;
             message = "raylib: " + message.TrimEnd();
+            // Past this point the native library would go on without a window and crash.
+            if (DisplayLoss.IsFatal(message)) DisplayLoss.End($"cannot open a window: the display stopped answering while it opened ({message})");
             if (level >= (int)TraceLogLevel.Error) Log.Error(message);
             else if (level == (int)TraceLogLevel.Warning) Log.Warning(message);
             else Log.Info(message);

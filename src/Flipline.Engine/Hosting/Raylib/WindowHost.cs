@@ -41,11 +41,19 @@ public sealed class WindowHost : IDisposable
         var c = _options.ClearColor;
         _clear = new RColor(c.R8, c.G8, c.B8, c.A8);
 
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        if (DisplayCheck.Problem(out var held) is { } problem) throw new InvalidOperationException(problem);
+        DisplayLoss.Install(() => director.GetService<Storage.SavedProgress>()?.Flush());
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        OpenWindowOutsideWorkingFolder();
+        try
+        {
+            OpenWindowOutsideWorkingFolder();
+        }
+        finally
+        {
+            DisplayCheck.Release(held);
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
         RL.SetWindowMinSize(320, 180);
