@@ -108,7 +108,7 @@ internal sealed class DataSession : IDisposable
             Log.Warning($"the saved progress {saved} cannot be copied ({e.Message}); starting from defaults");
         }
         Log.Info($"progress is temporary ({why}): a copy in {folder}, removed at exit");
-        return new DataSession(new AppPaths(folder, paths.CacheDir, paths.StateDir, paths.PicturesDir), null, folder);
+        return new DataSession(new AppPaths(folder, paths.CacheDir, paths.StateDir, paths.PicturesDir) { ConfigDir = paths.ConfigDir }, null, folder);
     }
 
     public void Dispose()

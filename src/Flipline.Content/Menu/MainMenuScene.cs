@@ -100,6 +100,7 @@ public static class MainMenuScene
         manager.Bell = GameSounds.Get(GameSounds.Bell);
         manager.SoundAudioSource = Channel(root, "SoundChannel");
         manager.MusicAudioSource = Channel(root, "MusicChannel");
+        manager.MusicAudioSource.Group = Flipline.Engine.Audio.AudioGroup.Music;
         return manager;
 
         static AudioSource Channel(SceneObject root, string name)
