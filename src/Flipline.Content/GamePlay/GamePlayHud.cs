@@ -33,6 +33,8 @@ internal sealed class GamePlayHud
     public SceneObject Appreciation = null!, Flip180 = null!, BunnyHop = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
+    public SettingsScreen Settings = null!;
+    public UiText SpeedLabel = null!;
     public ObjectiveHeading ObjectiveHeading = null!;
 
     public GamePlayHud(GamePlayLook look, Gameplay gameplay)
@@ -48,6 +50,7 @@ internal sealed class GamePlayHud
         BuildDriving(hud, pause);
         BuildStunts(hud);
         BuildMap(hud);
+        BuildSpeed();
 
         var appreciation = Ui.CreateImage("Appreciation", hud, Color.White, _look.Good[0]);
         appreciation.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
@@ -62,6 +65,9 @@ internal sealed class GamePlayHud
         skip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(220, 56), new Vector2(0.5f, 0f));
         skip.OnClick.AddCall(PersistentCall.Of(start, nameof(LevelStart.EndIntro)));
         SkipButton = skip.Owner;
+
+        // Above the dialogs: it opens over the pause dialog.
+        Settings = SettingsPanel.Build(Ui.CreateCanvas("Settings", 25), _look);
 
         var dialogs = Ui.CreateCanvas("Dialogs", 20);
         BuildObjective(dialogs);
@@ -91,6 +97,21 @@ internal sealed class GamePlayHud
         CoinText = Label("CoinText", coins, "0", 38, GamePlayLook.Gold, TextAlign.MiddleLeft);
         CoinText.Rect!.Stretch(70, 0, 8, 0);
         CoinBar = coins.Owner;
+    }
+
+    /// <summary>The speed in km/h, bottom middle, with the driving buttons (so it hides when they do).</summary>
+    private void BuildSpeed()
+    {
+        var panel = BikeButtons.GetComponent<UiRect>()!;
+        var chip = Ui.CreateImage("SpeedPanel", panel, GamePlayLook.HudBack, _look.Round);
+        chip.Type = ImageType.Sliced;
+        chip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(170, 62), new Vector2(0.5f, 0f));
+        chip.RaycastTarget = false;
+        SpeedLabel = Label("SpeedText", chip, "0", 38, GamePlayLook.Cream, TextAlign.MiddleRight);
+        SpeedLabel.Rect!.Stretch(10, 0, 78, 0);
+        var unit = Label("Unit", chip, "km/h", 20, GamePlayLook.Gold, TextAlign.MiddleLeft);
+        unit.Rect!.Stretch(98, 0, 6, 0);
+        chip.Owner.AddComponent<SpeedReadout>().label = SpeedLabel;
     }
 
     private UiImage Chip(string name, Component parent, Vector2 anchor, Vector2 at, Vector2 size, Sprite icon, bool tintIcon = true)
@@ -245,9 +266,10 @@ internal sealed class GamePlayHud
         reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(400, 40));
         var time = Label("RideTime", card, "", 26, GamePlayLook.Gold);
         time.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(600, 36));
-        CompleteNext = FooterButton("Button_Levels", card, GamePlayLook.Go, "NEXT LEVEL", 28, -150, 260, _g, nameof(Gameplay.NextLevelClicked));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "REPLAY", 28, 65, 150, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 225, 150, _g, nameof(Gameplay.NextClicked));
+        CompleteNext = FooterRow(card,
+            ("Button_Levels", GamePlayLook.Go, "NEXT LEVEL", 260, _g, nameof(Gameplay.NextLevelClicked)),
+            ("Button_Restart", GamePlayLook.Steer, "REPLAY", 150, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Menu", GamePlayLook.Neutral, "MENU", 150, _g, nameof(Gameplay.NextClicked)))[0];
         Complete = card.Owner.Transform.Parent!.Owner;
         var record = Complete.AddComponent<CompleteRecord>();
         record.stars = starImages;
@@ -256,37 +278,67 @@ internal sealed class GamePlayHud
 
     private void BuildFailed(Canvas canvas)
     {
-        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(640, 340), out var title);
+        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(660, 360), out var title);
         title.Color = GamePlayLook.Stop;
+        var reason = Label("Reason", card, "", 34, GamePlayLook.Gold);
+        reason.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(580, 44));
         var note = Label("Note", card, "Keep the bike on its wheels and beat the clock.", 26, GamePlayLook.Cream);
         note.Wrap = true;
-        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 80));
-        FailedRestart = FooterButton("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 28, -110, 240, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 28, 110, 170, _g, nameof(Gameplay.NextLevelClicked));
-        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 245, 90, _g, nameof(Gameplay.MMClicked));
+        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(580, 60));
+        var why = card.Owner.Transform.Parent!.Owner.AddComponent<FailReason>();
+        why.title = reason;
+        why.note = note;
+        var buttons = FooterRow(card,
+            ("Button_Restart", GamePlayLook.Go, "TRY AGAIN", 240, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Levels", GamePlayLook.Steer, "LEVELS", 170, _g, nameof(Gameplay.NextLevelClicked)),
+            ("Button_Menu", GamePlayLook.Neutral, "MENU", 130, _g, nameof(Gameplay.MMClicked)));
+        FailedRestart = buttons[0];
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
     private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(680, 460), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 230), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 580), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(760, 300), new Vector2(0.5f, 1f));
+        var table = card.Owner.Transform.Parent!.Owner.AddComponent<KeyTable>();
         var header = ("", "KEYS", "GAMEPAD");
         var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
         {
             var (action, key, pad) = rows[r];
             var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
-            float y = -r * 32f;
-            Cell(keys, action, 0, 200, y, colour);
-            Cell(keys, key, 205, 190, y, colour);
-            Cell(keys, pad, 400, 200, y, colour);
+            float y = -r * 30f;
+            Cell(keys, action, 0, 250, y, colour);
+            var k = Cell(keys, key, 255, 230, y, colour);
+            var p = Cell(keys, pad, 490, 270, y, colour);
+            if (r == 0) continue;
+            table.keys.Add(k);
+            table.pads.Add(p);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 30, -190, 200, pause, nameof(PauseShell.ResumeButtonPressed));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 28, 0, 160, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 28, 150, 120, _g, nameof(Gameplay.HomeClicked));
-        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 28, 270, 100, quit, nameof(ExitDialogOpener.Open));
+        var buttons = FooterRow(card,
+            ("Button_Resume", GamePlayLook.Go, "RESUME", 190, pause, nameof(PauseShell.ResumeButtonPressed)),
+            ("Button_Settings", GamePlayLook.Steer, "SETTINGS", 190, Settings, nameof(SettingsScreen.Open)),
+            ("Button_Restart", GamePlayLook.Steer, "RESTART", 160, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Home", GamePlayLook.Neutral, "HOME", 120, _g, nameof(Gameplay.HomeClicked)),
+            ("Button_Quit", GamePlayLook.Stop, "QUIT", 110, quit, nameof(ExitDialogOpener.Open)));
+        Resume = buttons[0];
         PauseMenu = card.Owner.Transform.Parent!.Owner;
+    }
+
+    /// <summary>Buttons along the bottom edge of a dialog card, centred as a row with room to the border.</summary>
+    private UiButton[] FooterRow(Component card, params (string Name, Color Colour, string Label, float Width, Component Target, string Method)[] buttons)
+    {
+        const float gap = 14f;
+        float total = buttons.Sum(b => b.Width) + gap * (buttons.Length - 1);
+        float x = -total / 2;
+        var made = new UiButton[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, colour, label, width, target, method) = buttons[i];
+            made[i] = FooterButton(name, card, colour, label, 28, x + width / 2, width, target, method);
+            x += width + gap;
+        }
+        return made;
     }
 
     private void BuildSelection(Canvas canvas, int cardCount)
@@ -353,10 +405,11 @@ internal sealed class GamePlayHud
 
     // ---- widgets ----------------------------------------------------------------------
 
-    private static void Cell(UiRect table, string text, float x, float width, float y, Color colour)
+    private static UiText Cell(UiRect table, string text, float x, float width, float y, Color colour)
     {
-        var cell = Label("Cell", table, text, 21, colour, TextAlign.MiddleLeft);
-        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 30), new Vector2(0f, 1f));
+        var cell = Label("Cell", table, text, 20, colour, TextAlign.MiddleLeft);
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 28), new Vector2(0f, 1f));
+        return cell;
     }
 
     /// <summary>A button along the bottom edge of a dialog card, calling <paramref name="method"/> on <paramref name="target"/>.</summary>

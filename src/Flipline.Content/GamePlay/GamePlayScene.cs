@@ -171,9 +171,10 @@ public static class GamePlayScene
         keys.booster = hud.Booster;
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
-        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart };
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.Resume, hud.FailedRestart };
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
+        keys.restarts = controllerObject.AddComponent<RestartShell>();
 
         ExitDialog.Add(scene);
         NameAssetsApart(scene);
