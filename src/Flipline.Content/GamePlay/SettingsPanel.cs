@@ -13,6 +13,7 @@ namespace Flipline.Content.GamePlay;
 internal static class SettingsPanel
 {
     private const float RowHeight = 52f;
+    private const float RowPitch = 42f;
 
     public static SettingsScreen Build(Canvas canvas, GamePlayLook look)
     {
@@ -33,15 +34,15 @@ internal static class SettingsPanel
         FooterRow(page, look, (GamePlayLook.Steer, "CONTROLS", 220, nameof(SettingsScreen.OpenControls), null),
             (GamePlayLook.Go, "BACK", 200, nameof(SettingsScreen.Close), b => screen.back = b), screen);
 
-        var controls = Card("ControlsPage", dim, look, "CONTROLS", new Vector2(1120, 680));
+        var controls = Card("ControlsPage", dim, look, "CONTROLS", new Vector2(1120, 660));
         screen.controlsPage = controls.Owner;
-        var table = Ui.CreateRect("Table", controls).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(1060, 46 * (KeyBindings.Actions.Count + 1)), new Vector2(0.5f, 1f));
+        var table = Ui.CreateRect("Table", controls).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(1060, RowPitch * (KeyBindings.Actions.Count + 1)), new Vector2(0.5f, 1f));
         Cell(table, "ACTION", 0, 230, 0, GamePlayLook.Gold);
         Cell(table, "KEYS", 240, 300, 0, GamePlayLook.Gold);
         Cell(table, "GAMEPAD", 550, 330, 0, GamePlayLook.Gold);
         for (int i = 0; i < KeyBindings.Actions.Count; i++)
         {
-            float y = -(i + 1) * 46f;
+            float y = -(i + 1) * RowPitch;
             Cell(table, KeyBindings.Actions[i].Label, 0, 230, y, GamePlayLook.Cream);
             screen.keyTexts.Add(BindingButton(table, look, $"Keys {i}", 240, 300, y, screen, nameof(SettingsScreen.CaptureKey), i));
             screen.padTexts.Add(BindingButton(table, look, $"Pad {i}", 550, 330, y, screen, nameof(SettingsScreen.CapturePad), i));
@@ -51,7 +52,7 @@ internal static class SettingsPanel
             screen.conflictTexts.Add(conflict);
         }
         screen.hint = Label(controls, "", 20, GamePlayLook.Cream);
-        screen.hint.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(1000, 28), new Vector2(0.5f, 0f));
+        screen.hint.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 106), new Vector2(1000, 28), new Vector2(0.5f, 0f));
         FooterRow(controls, look, (GamePlayLook.Stop, "RESET TO DEFAULTS", 320, nameof(SettingsScreen.ResetControls), null),
             (GamePlayLook.Go, "BACK", 200, nameof(SettingsScreen.CloseControls), b => screen.controlsBack = b), screen);
         controls.Owner.SetActive(false);
@@ -83,7 +84,7 @@ internal static class SettingsPanel
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.OnValueChanged.AddCall(PersistentCall.WithEventValue(screen, method));
-        var value = Cell(rows, "", 560, 100, y, GamePlayLook.Gold);
+        var value = Cell(rows, "", 572, 100, y, GamePlayLook.Gold);
         return (slider, value);
     }
 
@@ -100,7 +101,7 @@ internal static class SettingsPanel
     private static UiText BindingButton(UiRect table, GamePlayLook look, string name, float x, float width, float y, SettingsScreen screen, string method, int row)
     {
         var button = Button(table, look, name, GamePlayLook.Neutral, "", 18);
-        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 2), new Vector2(width, 40), new Vector2(0f, 1f));
+        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 3), new Vector2(width, 38), new Vector2(0f, 1f));
         button.OnClick.AddCall(PersistentCall.Of(screen, method, row));
         return button.Owner.GetComponentInChildren<UiText>()!;
     }
@@ -132,7 +133,8 @@ internal static class SettingsPanel
     private static UiText Cell(UiRect table, string text, float x, float width, float y, Color colour)
     {
         var cell = Ui.CreateText("Cell", table, text, 22, colour, TextAlign.MiddleLeft);
-        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 36), new Vector2(0f, 1f));
+        // As tall as the row's buttons, so the text sits level with theirs.
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 2), new Vector2(width, 44), new Vector2(0f, 1f));
         cell.ShadowColor = new Color(0, 0, 0, 0.55f);
         cell.RaycastTarget = false;
         return cell;

@@ -11,7 +11,7 @@ namespace Flipline.Game;
 /// </summary>
 public sealed class GhostRider : Behaviour
 {
-    public Color tint = new(0.55f, 0.85f, 1f, 0.38f);
+    public Color tint = new(0.45f, 0.8f, 1f, 0.5f);
 
     [RuntimeOnly] public RideTape? tape;
 
@@ -83,7 +83,7 @@ public sealed class GhostRider : Behaviour
                 ghost.Transparent = true;
                 ghost.Color = new Color(
                     material.Color.R * 0.4f + tint.R * 0.6f, material.Color.G * 0.4f + tint.G * 0.6f, material.Color.B * 0.4f + tint.B * 0.6f, tint.A);
-                ghost.Emission = new Color(tint.R * 0.25f, tint.G * 0.25f, tint.B * 0.25f);
+                ghost.Emission = new Color(tint.R * 0.35f, tint.G * 0.35f, tint.B * 0.35f);
                 materials[material] = ghost;
             }
             r.Material = ghost;
