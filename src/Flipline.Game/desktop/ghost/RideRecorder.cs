@@ -20,6 +20,9 @@ public sealed class RideRecorder : Behaviour
     /// <summary>Hash of the level's data and physics settings, taken at the first step.</summary>
     [RuntimeOnly] public string hash = "";
 
+    /// <summary>The ride began at a checkpoint (a continue or a checkpoint restart): it is no whole ride of the level.</summary>
+    [RuntimeOnly] public bool resumedAtCheckpoint;
+
     /// <summary>Set when the replayed tape does not fit this level; the ride then goes on with no input.</summary>
     [RuntimeOnly] public bool replayRefused;
 
@@ -94,6 +97,7 @@ public sealed class RideRecorder : Behaviour
         _g = Gameplay.gameplayInstance;
         _hub = Owner.GetComponent<controlHub>() ?? Find.ObjectOfType<controlHub>();
         if (_g is null || !_g.IsLevelMode) return;
+        resumedAtCheckpoint = Gameplay.loadFromCheckpoint;
         int bike = _g.Bike is { } b ? _g.Bikes.IndexOf(b) : -1;
         hash = RideHash.Of(_g.CurrentLevelEntry!.levelObject, _g.Bike, PhysicsWorld.For(Director).Settings, StepLength);
         tape = new RideTape { Level = _g.currentLevel, Bike = bike, Hash = hash, StepLength = StepLength };

@@ -22,6 +22,14 @@ public sealed class CompleteRecord : Behaviour
         var g = Gameplay.gameplayInstance;
         if (g?.CurrentLevelEntry is not { } entry) return;
         var recorder = RideRecorder.Current;
+        if (recorder is { resumedAtCheckpoint: true })
+        {
+            // Part of a ride: stars by the clock, but no best time and no ghost.
+            int earned = LevelRecords.StarsFor(Timer.timerInstance?.remaningTime ?? 0f, entry.levelTime, entry.threeStarsTimeLeft, entry.twoStarsTimeLeft);
+            ShowStars(earned);
+            if (timeText is not null) timeText.Text = "RESUMED AT A CHECKPOINT: NO BEST TIME";
+            return;
+        }
         float seconds = recorder is { Finished: true }
             ? recorder.RideSeconds
             : entry.levelTime - (Timer.timerInstance?.remaningTime ?? 0f);
@@ -29,12 +37,17 @@ public sealed class CompleteRecord : Behaviour
         record = result;
         if (result.NewBest && recorder is { Finished: true, Replaying: false, tape: { } tape }) GhostStore.For(Director).Save(tape);
 
-        for (int i = 0; i < stars.Count; i++)
-            if (stars[i] is { } star) star.Color = i < result.Stars ? earned : missing;
+        ShowStars(result.Stars);
         if (timeText is not null)
             timeText.Text = result.NewBest
                 ? "NEW BEST  " + LevelRecords.FormatTime(result.Seconds)
                 : "TIME " + LevelRecords.FormatTime(result.Seconds) + "   BEST " + LevelRecords.FormatTime(result.BestSeconds);
         Log.Info($"level {g.currentLevel} finished in {LevelRecords.FormatTime(result.Seconds)}: {result.Stars} stars{(result.NewBest ? ", new best" : "")}");
+    }
+
+    private void ShowStars(int count)
+    {
+        for (int i = 0; i < stars.Count; i++)
+            if (stars[i] is { } star) star.Color = i < count ? earned : missing;
     }
 }

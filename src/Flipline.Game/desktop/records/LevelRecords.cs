@@ -39,6 +39,13 @@ public static class LevelRecords
 
     public static int BestStars(int level) => Math.Clamp(Progress.GetInt(BestStarsKey(level), 0), 0, 3);
 
+    /// <summary>Stars for <paramref name="timeLeft"/> seconds left, saving nothing (a ride resumed at a checkpoint).</summary>
+    public static int StarsFor(float timeLeft, float levelTime, float threeStarsLeft = 0, float twoStarsLeft = 0)
+    {
+        var (three, two) = Thresholds(levelTime, threeStarsLeft, twoStarsLeft);
+        return Stars(timeLeft, three, two);
+    }
+
     /// <summary>Scores a finish of <paramref name="level"/> in <paramref name="seconds"/> and saves it where it beats the best.</summary>
     public static FinishRecord Finish(int level, float seconds, float levelTime, float threeStarsLeft = 0, float twoStarsLeft = 0)
     {
