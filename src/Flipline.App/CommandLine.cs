@@ -22,6 +22,8 @@ internal sealed class AppOptions
 
     /// <summary>The autopilot rides the level, itself or through a tape.</summary>
     public bool Piloted => Autopilot || Replay is not null;
+    /// <summary>--levels: ride these levels one after another in this process.</summary>
+    public IReadOnlyList<int>? Levels { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -59,6 +61,8 @@ internal static class CommandLine
             (o, v) => { o.Replay = v; return null; }),
         new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
             (o, _) => { o.TemporaryProgress = true; return null; }),
+        new("--levels", "LIST", "ride these levels one after another with the autopilot (for example 0-9 or 0,3,5), one outcome line each; exit code 0 only when all were completed",
+            (o, v) => LevelList(v, list => { o.Levels = list; o.Autopilot = true; })),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -87,8 +91,10 @@ internal static class CommandLine
             var error = option.Apply(options, value);
             if (error is not null) return (null, $"{option.Name}: {error}");
         }
-        if (options.Replay is not null && (options.Autopilot || options.Level is not null || options.Bike is not null))
-            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot, --level or --bike");
+        if (options.Replay is not null && (options.Autopilot || options.Level is not null || options.Levels is not null || options.Bike is not null))
+            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot, --level, --levels or --bike");
+        if (options.Levels is not null && options.Level is not null)
+            return (null, "--level and --levels cannot be used together");
         if (options.Headless && options.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         return (options, null);
@@ -113,10 +119,31 @@ internal static class CommandLine
 
     private static string? BikeNumber(string text, Action<int> set)
     {
-        int last = MainMenu.BikeCount - 1;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > last)
-            return $"'{text}' is not a bike: give a whole number from 0 to {last}";
+        int last = Content.GamePlay.GamePlayScene.BikeCount - 1;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return $"'{text}' is not a whole number";
+        if (n > last) return $"there is no bike {n}: the bikes are 0 to {last}";
         set(n);
+        return null;
+    }
+
+    /// <summary>Level numbers and ranges separated by commas ("0-9", "0,3,5", "2-4,8"); a range runs low to high.</summary>
+    private static string? LevelList(string text, Action<IReadOnlyList<int>> set)
+    {
+        const int most = 10_000;
+        var levels = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            var bounds = part.Split('-');
+            if (bounds.Length > 2 || !bounds.All(b => int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+                return $"'{text}' is not a list of levels (for example 0-9 or 0,3,5)";
+            int from = int.Parse(bounds[0], CultureInfo.InvariantCulture);
+            int to = int.Parse(bounds[^1], CultureInfo.InvariantCulture);
+            if (to < from) return $"'{part}' runs backwards";
+            if (levels.Count + (long)(to - from) + 1 > most) return $"'{text}' names more than {most} levels";
+            for (int l = from; l <= to; l++) levels.Add(l);
+        }
+        set(levels);
         return null;
     }
 

@@ -82,7 +82,7 @@ internal static class Program
     {
         director.MakeCurrent();
         hook = null;
-        if (options.Level is int level) Progress.SetInt(GameConstants.LevelSelected, level);
+        if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
         RideTape? tape = null;
         if (options.Replay is { } file)
@@ -100,6 +100,7 @@ internal static class Program
         hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         hook.Replay = tape;
+        foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
         return true;
     }
 

@@ -17,9 +17,12 @@ public static class ContentCatalog
     };
 
     private static readonly SceneSource[] ByNameOnly =
-    {
+    [
         ShowcaseScene.Source,
-    };
+        .. Bikes.StuntYard.Sources(),
+        Motorbikes.MotorbikeYard.Source,
+        Motorbikes.MotorbikeYard.NightSource,
+    ];
 
     /// <summary>
     /// Written into the game bundle by the bundler and never registered locally, so the program

@@ -231,6 +231,24 @@ public sealed class LoadingSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("AssetBundles", Fault.ServerError)]
+    [InlineData("AssetBundles", Fault.NotFound)]
+    [InlineData("AssetBundles", Fault.Truncated)]
+    public void A_server_error_after_a_download_plays_the_cached_bundle_instead_of_retrying(string file, Fault fault)
+    {
+        DownloadOnce(Serve());
+        var server = new FaultServer(Shared.Built.Files);
+        _cleanup.Add(server);
+        server.Faults[file] = fault;
+        var rig = Rig(server.BaseAddress.AbsoluteUri, withMainMenu: true);
+        rig.PressDownload();
+        Assert.True(rig.Run(() => rig.Bundle is not null || rig.Messages.Count > 0), "the start did nothing");
+        Assert.Equal(Hash, rig.Bundle?.Hash);
+        Assert.True(rig.Run(() => rig.Director.ActiveScene.Name == LoadingRig.MainMenuStandIn), "the menu did not follow");
+        Assert.DoesNotContain(rig.Messages, m => m.Text == Failed);
+    }
+
+    [Theory]
     [InlineData("AssetBundles", Fault.NotFound)]
     [InlineData("AssetBundles", Fault.Truncated)]
     [InlineData("gameplay", Fault.NotFound)]

@@ -27,6 +27,9 @@ public sealed class CommandLineTests : IDisposable
         { "--level|10", 2, "'10' is not a level" },
         { "--level|-1", 2, "'-1' is not a level" },
         { "--headless|--frames|600", 0, "" },
+        { "--bike|99|--headless", 2, "there is no bike 99: the bikes are 0 to " },
+        { "--bike|-1", 2, "'-1' is not a whole number" },
+        { "--headless|--frames|3|--bike|1", 0, "" },
         { "--headless|--frames|3|--scene|Showcase", 0, "" },
         { "--headless|--frames|3|--scene|NoSuchScene", 1, "" },
     };

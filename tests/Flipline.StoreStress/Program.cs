@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flipline.Engine.Assets;
 using Flipline.Engine.Storage;
 
 namespace Flipline.StoreStress;
@@ -6,7 +7,8 @@ namespace Flipline.StoreStress;
 /// <summary>
 /// Rewrites the saved-progress store in a folder as fast as it can until it is killed. Every
 /// write is one consistent set of values derived from a round number, so a reader can tell a
-/// whole version from a mix. Prints "ready" once the first round is on disk.
+/// whole version from a mix. Prints "ready" once the first round is on disk. With "bundles" it
+/// keeps storing bundle-sized files in a download cache there instead, each under its own hash.
 /// </summary>
 internal static class Program
 {
@@ -17,9 +19,10 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["bundles", var cacheFolder]) return StoreBundles(cacheFolder);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Flipline.StoreStress <folder>");
+            Console.Error.WriteLine("usage: Flipline.StoreStress <folder> | bundles <folder>");
             return 2;
         }
         var store = SavedProgress.Open(args[0]);
@@ -30,6 +33,30 @@ internal static class Program
             round++;
             Fill(store, round);
             store.Flush();
+            if (!announced)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+                announced = true;
+            }
+        }
+    }
+
+    /// <summary>Address the stored bundles are kept under.</summary>
+    public static readonly Uri BundleUrl = new("http://127.0.0.1:9/gameplay");
+
+    private static int StoreBundles(string folder)
+    {
+        // Stdout carries only "ready"; the cache's notes (removed leftovers) would get in its way.
+        Flipline.Engine.Core.Log.ConsoleEnabled = false;
+        var cache = new BundleCache(folder);
+        var bytes = new byte[2 * 1024 * 1024];
+        var random = new Random(Environment.ProcessId);
+        bool announced = false;
+        while (true)
+        {
+            random.NextBytes(bytes);
+            cache.Store(BundleUrl, ContentHash.Of(bytes), bytes);
             if (!announced)
             {
                 Console.Out.WriteLine("ready");

@@ -16,7 +16,7 @@ namespace Flipline.Bench;
 /// Physics step cost, side by side: (a) a bike (body and two wheel colliders) on a 20,000-triangle
 /// track with 200 loose props (clear of the bike's path) through our layer; (b) the same bodies and shapes stepped by a bare
 /// Jitter2 world with hand-written suspension forces. Blocks of the two alternate in one run.
-/// Arguments: [steps per block] [blocks].
+/// Arguments: [steps per block] [blocks] ["rest": only the rows with the props asleep].
 /// </summary>
 public static class PhysicsBench
 {
@@ -29,6 +29,7 @@ public static class PhysicsBench
     private const float Radius = 0.35f;
     private const float Travel = 0.3f;
     private const float HalfBase = 0.6f;
+    private const float ParkingBrake = 2000f;
     // Off the mesh's grid lines: a bare ray exactly along an edge misses both triangles.
     private static readonly Vector3 Start = new(0.37f, 0, 0.41f);
 
@@ -39,10 +40,12 @@ public static class PhysicsBench
         Log.ConsoleEnabled = false;
         Console.WriteLine($"track {Cells * Cells * 2} triangles, {Props} props, a bike on two wheels driving a circle; " +
                           $"{blocks} blocks of {steps} steps per side, interleaved, order alternating");
-        foreach (var (awake, threads) in new[] { (false, false), (true, false), (true, true) })
+        bool restOnly = args.Length > 2 && args[2] == "rest";
+        var cases = new[] { (true, false, false), (false, false, false), (true, false, true), (false, true, false), (false, true, true) };
+        foreach (var (parked, awake, threads) in restOnly ? cases.Where(c => !c.Item2).ToArray() : cases)
         {
-            using var ours = new OurScene(awake, threads);
-            using var bare = new BareScene(awake, threads);
+            using var ours = new OurScene(awake, threads, parked);
+            using var bare = new BareScene(awake, threads, parked);
             // Settle the props and let the JIT tier up both paths.
             for (int i = 0; i < 10; i++)
             {
@@ -70,11 +73,12 @@ public static class PhysicsBench
             double mo = Median(tOurs), mb = Median(tBare);
             double jo = ours.JitterMicroseconds / ours.Steps, jb = bare.JitterMicroseconds / bare.Steps;
             double lo = Median(own);
-            Console.WriteLine($"{(awake ? "props kept awake" : "props asleep after settling")}{(threads ? ", Jitter's worker threads" : ", one thread")}: " +
+            Console.WriteLine($"{(parked ? "bike parked, brakes on" : "bike driving")}, {(awake ? "props kept awake" : "props asleep after settling")}{(threads ? ", Jitter's worker threads" : ", one thread")}: " +
                               $"ours median {mo:F1} µs/step (best {tOurs.Min():F1}), bare Jitter2 median {mb:F1} µs/step (best {tBare.Min():F1}), " +
                               $"ratio of medians {mo / mb:F2}, of bests {tOurs.Min() / tBare.Min():F2}; " +
                               $"Jitter's own time (mean) {jo:F1} µs (ours) and {jb:F1} µs (bare), our layer's own median {lo:F1} µs/step (best {own.Min():F1}); " +
-                              $"{(double)bytes / (steps * blocks):F1} bytes/step allocated by ours; bikes travelled {ours.Travelled:F0} m and {bare.Travelled:F0} m");
+                              $"{(double)bytes / (steps * blocks):F1} bytes/step allocated by ours; bikes travelled {ours.Travelled:F0} m and {bare.Travelled:F0} m; " +
+                              $"wheels reused their ground ray in {ours.WheelReuses * 50.0 / ours.Steps:F0} % of our steps");
         }
         return 0;
     }
@@ -140,8 +144,11 @@ public static class PhysicsBench
         private readonly WheelCollider _front;
         private readonly WheelCollider _rear;
 
-        public OurScene(bool awake, bool threads)
+        private readonly bool _parked;
+
+        public OurScene(bool awake, bool threads, bool parked)
         {
+            _parked = parked;
             _world = PhysicsWorld.For(_host.Director);
             _world.Settings.Multithreaded = threads;
             var (verts, idx) = Track();
@@ -185,24 +192,31 @@ public static class PhysicsBench
         public double TotalMicroseconds { get; private set; }
         public long Steps { get; private set; }
 
-        public void ResetCounters() => (JitterMicroseconds, TotalMicroseconds, Steps) = (0, 0, 0);
+        public void ResetCounters()
+        {
+            (JitterMicroseconds, TotalMicroseconds, Steps) = (0, 0, 0);
+            _front.GroundReused = _rear.GroundReused = 0;
+        }
+
+        public long WheelReuses => _front.GroundReused + _rear.GroundReused;
 
         public double Step(int steps)
         {
             _host.Director.MakeCurrent();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
                 float speed = Vector3.Dot(_bike.Velocity, _bike.Transform.Forward);
-                var (steer, motor) = Drive(speed);
+                var (steer, motor) = _parked ? (0f, 0f) : Drive(speed);
                 _front.SteerAngle = steer;
                 _rear.MotorTorque = motor;
+                _front.BrakeTorque = _rear.BrakeTorque = _parked ? ParkingBrake : 0f;
                 _world.Step(Dt);
                 jitter += StageTime(_world.JitterWorld);
                 Travelled += MathF.Abs(speed) * Dt;
             }
-            double seconds = sw.Elapsed.TotalSeconds;
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             JitterMicroseconds += jitter;
             TotalMicroseconds += seconds * 1e6;
             Steps += steps;
@@ -223,10 +237,12 @@ public static class PhysicsBench
         private float _steer, _motor;
 
         private readonly bool _threads;
+        private readonly bool _parked;
 
-        public BareScene(bool awake, bool threads)
+        public BareScene(bool awake, bool threads, bool parked)
         {
             _threads = threads;
+            _parked = parked;
             _world.SolveMode = SolveMode.Deterministic;
             var (verts, idx) = Track();
             var track = _world.CreateRigidBody();
@@ -264,13 +280,13 @@ public static class PhysicsBench
 
         public double Step(int steps)
         {
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             double jitter = 0;
             for (int i = 0; i < steps; i++)
             {
                 var fwd = JVector.Transform(JVector.UnitZ, _bike.Orientation);
                 float speed = _bike.Velocity * fwd;
-                (_steer, _motor) = Drive(speed);
+                (_steer, _motor) = _parked ? (0f, 0f) : Drive(speed);
                 _world.Step(Dt, _threads);
                 jitter += StageTime(_world);
                 HoldRoll();
@@ -278,7 +294,7 @@ public static class PhysicsBench
             }
             JitterMicroseconds += jitter;
             Steps += steps;
-            return sw.Elapsed.TotalSeconds;
+            return Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
 
         private void HoldRoll()
@@ -313,8 +329,8 @@ public static class PhysicsBench
                 float vx = vp * fwd, vy = vp * side;
                 float lateral = Math.Clamp(-vy * BikeMass * 0.5f / dt, -force, force);
                 float drive = i == 1 ? _motor / Radius : 0f;
-                float rolling = Math.Clamp(drive, -force, force);
-                _ = vx;
+                // Brakes on: the tyre holds the contact still along its rolling direction too.
+                float rolling = Math.Clamp(_parked ? -vx * BikeMass * 0.5f / dt : drive, -force, force);
                 var impulse = (up * force + side * lateral + fwd * rolling) * dt;
                 var apply = contact + up * Radius;
                 _bike.ApplyImpulse(impulse, apply);

@@ -31,6 +31,7 @@ internal sealed class GamePlayHud
     public UiText TimeLabel = null!, CounterLabel = null!, CoinText = null!, ObjectiveText = null!, ObjectiveTitle = null!;
     public SceneObject Loading = null!, Objective = null!, Complete = null!, Failed = null!, PauseMenu = null!, Selection = null!, Cards = null!;
     public SceneObject Appreciation = null!, Flip180 = null!, BunnyHop = null!;
+    public UiButton FlipButton = null!, TurnButton = null!, HopButton = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
     public SettingsScreen Settings = null!;
@@ -171,7 +172,7 @@ internal sealed class GamePlayHud
         return b;
     }
 
-    private UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
+    internal UiButton Round(string name, Component parent, Sprite icon, Color colour, Vector2 anchor, Vector2 at, float size)
     {
         var b = Ui.CreateButton(name, parent, colour.WithAlpha(0.85f), _look.Disc);
         b.Rect!.Place(anchor, at, new Vector2(size, size));
@@ -200,6 +201,7 @@ internal sealed class GamePlayHud
         hop.Rect!.Place(new Vector2(0, 0), new Vector2(252, 210), new Vector2(96, 48));
         hop.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.DoABunnyHop)));
         BunnyHop = hop.Owner;
+        (FlipButton, TurnButton, HopButton) = (flip, turn, hop);
     }
 
     private void BuildMap(Canvas hud)
@@ -298,8 +300,8 @@ internal sealed class GamePlayHud
 
     private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 580), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(760, 300), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 640), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(760, 400), new Vector2(0.5f, 1f));
         var table = card.Owner.Transform.Parent!.Owner.AddComponent<KeyTable>();
         var header = ("", "KEYS", "GAMEPAD");
         var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
@@ -307,7 +309,7 @@ internal sealed class GamePlayHud
         {
             var (action, key, pad) = rows[r];
             var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
-            float y = -r * 30f;
+            float y = -r * 24f;
             Cell(keys, action, 0, 250, y, colour);
             var k = Cell(keys, key, 255, 230, y, colour);
             var p = Cell(keys, pad, 490, 270, y, colour);
@@ -407,8 +409,8 @@ internal sealed class GamePlayHud
 
     private static UiText Cell(UiRect table, string text, float x, float width, float y, Color colour)
     {
-        var cell = Label("Cell", table, text, 20, colour, TextAlign.MiddleLeft);
-        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 28), new Vector2(0f, 1f));
+        var cell = Label("Cell", table, text, 18, colour, TextAlign.MiddleLeft);
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 24), new Vector2(0f, 1f));
         return cell;
     }
 
@@ -430,7 +432,7 @@ internal sealed class GamePlayHud
         return b;
     }
 
-    private static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
+    internal static UiText Label(string name, Component parent, string text, int size, Color colour, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Ui.CreateText(name, parent, text, size, colour, align);
         label.ShadowColor = new Color(0, 0, 0, 0.55f);

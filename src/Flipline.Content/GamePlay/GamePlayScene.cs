@@ -26,6 +26,9 @@ public static class GamePlayScene
     /// <summary>The levels the scene holds, in level order.</summary>
     public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
 
+    /// <summary>How many bikes the scene's bike list holds, in garage order.</summary>
+    public static int BikeCount => BikeLineup.FirstMotorbike + 2;
+
     private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
 
     /// <summary>The track of level <paramref name="level"/> as the scene lays it out.</summary>
@@ -85,14 +88,8 @@ public static class GamePlayScene
         var levels = new List<LevelBuilder.Built>();
         for (int i = 0; i < Levels.Count; i++) levels.Add(LevelBuilder.Build(scene, i, LayoutOf(i), look));
 
-        var bike = BikeZero.Build(scene, Vector3.Zero, 0f);
-        // Checkpoints and hazards know the bike by the tag on the collider that touches them. Only
-        // the frame carries it: with the rider's body tagged too, the finish (which stays on) would
-        // count every pass twice.
-        var frame = bike.GetComponentsInChildren<Collider>(includeInactive: true).FirstOrDefault();
-        if (frame is not null) frame.Owner.Tag = GameConstants.PlayerTag;
-        BikeLineup.AddDormantControl(bike);
-        bike.SetActive(false);
+        var stuntBikes = StuntBikes.Build(scene);
+        foreach (var stuntBike in stuntBikes) BikeLineup.AddDormantControl(stuntBike);
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 4, -7);
@@ -105,6 +102,9 @@ public static class GamePlayScene
         follow.Height = 3.2f;
         follow.Distance = 5.5f;
         follow.LookHeight = 0.9f;
+        // While a stunt bike is ridden its own chase camera places the camera (docs/architecture.md).
+        var rigCamera = cameraObject.AddComponent<camSwitcher>();
+        rigCamera.backCamera = camera;
 
         GameSounds.AddSoundManager(scene);
         new SceneObject("GhostRider", scene).AddComponent<GhostRider>();
@@ -132,8 +132,8 @@ public static class GamePlayScene
                 ObjectiveText = Levels[i].Title,
             });
         }
-        g.Bikes.Add(bike);
-        BikeLineup.AddBikeCamera(cameraObject, g.Bikes, controllerObject);
+        g.Bikes.AddRange(stuntBikes);
+        BikeLineup.AddMotorbikes(scene, g, hud, look, cameraObject, controllerObject);
         g.BikeButtons = hud.BikeButtons;
         g.StuntsButtons = hud.StuntsButtons;
         g.CutSceneButton = hud.SkipButton;
@@ -169,6 +169,9 @@ public static class GamePlayScene
         keys.left = hud.Left;
         keys.right = hud.Right;
         keys.booster = hud.Booster;
+        keys.flip = hud.FlipButton;
+        keys.turn = hud.TurnButton;
+        keys.hop = hud.HopButton;
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.Resume, hud.FailedRestart };
@@ -195,7 +198,7 @@ public static class GamePlayScene
                 var tone = Color.Lerp(GamePlayLook.Grass, GamePlayLook.GrassDark, (x % 2) * 0.6f + (float)noise.NextDouble() * 0.4f);
                 m.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), tone);
             }
-        var ground = new SceneObject("Ground", scene);
+        var ground = new SceneObject("Ground", scene) { Tag = MotorbikeLineup.GrassTag };
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = m.ToMesh("GamePlay Ground");
         renderer.Material = new Material("GamePlay Ground", Color.White);

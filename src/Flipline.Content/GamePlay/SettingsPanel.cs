@@ -13,7 +13,8 @@ namespace Flipline.Content.GamePlay;
 internal static class SettingsPanel
 {
     private const float RowHeight = 52f;
-    private const float RowPitch = 42f;
+    private const float RowPitch = 50f;
+    private const float ColumnWidth = 560f;
 
     public static SettingsScreen Build(Canvas canvas, GamePlayLook look)
     {
@@ -34,21 +35,27 @@ internal static class SettingsPanel
         FooterRow(page, look, (GamePlayLook.Steer, "CONTROLS", 220, nameof(SettingsScreen.OpenControls), null),
             (GamePlayLook.Go, "BACK", 200, nameof(SettingsScreen.Close), b => screen.back = b), screen);
 
-        var controls = Card("ControlsPage", dim, look, "CONTROLS", new Vector2(1120, 660));
+        var controls = Card("ControlsPage", dim, look, "CONTROLS", new Vector2(1160, 700));
         screen.controlsPage = controls.Owner;
-        var table = Ui.CreateRect("Table", controls).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(1060, RowPitch * (KeyBindings.Actions.Count + 1)), new Vector2(0.5f, 1f));
-        Cell(table, "ACTION", 0, 230, 0, GamePlayLook.Gold);
-        Cell(table, "KEYS", 240, 300, 0, GamePlayLook.Gold);
-        Cell(table, "GAMEPAD", 550, 330, 0, GamePlayLook.Gold);
+        int perColumn = (KeyBindings.Actions.Count + 1) / 2;
+        var table = Ui.CreateRect("Table", controls).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(1100, RowPitch * perColumn + 36), new Vector2(0.5f, 1f));
+        for (int c = 0; c < 2; c++)
+        {
+            float x0 = c * ColumnWidth;
+            Cell(table, "ACTION", x0, 190, 0, GamePlayLook.Gold);
+            Cell(table, "KEYS", x0 + 195, 165, 0, GamePlayLook.Gold);
+            Cell(table, "GAMEPAD", x0 + 365, 180, 0, GamePlayLook.Gold);
+        }
         for (int i = 0; i < KeyBindings.Actions.Count; i++)
         {
-            float y = -(i + 1) * RowPitch;
-            Cell(table, KeyBindings.Actions[i].Label, 0, 230, y, GamePlayLook.Cream);
-            screen.keyTexts.Add(BindingButton(table, look, $"Keys {i}", 240, 300, y, screen, nameof(SettingsScreen.CaptureKey), i));
-            screen.padTexts.Add(BindingButton(table, look, $"Pad {i}", 550, 330, y, screen, nameof(SettingsScreen.CapturePad), i));
-            var conflict = Cell(table, "", 890, 170, y, GamePlayLook.Stop);
-            conflict.FontSize = 16;
-            conflict.Wrap = true;
+            float x0 = i / perColumn * ColumnWidth;
+            float y = -36 - i % perColumn * RowPitch;
+            var label = Cell(table, KeyBindings.Actions[i].Label, x0, 190, y + 4, GamePlayLook.Cream);
+            label.FontSize = 19;
+            screen.keyTexts.Add(BindingButton(table, look, $"Keys {i}", x0 + 195, 165, y, screen, nameof(SettingsScreen.CaptureKey), i));
+            screen.padTexts.Add(BindingButton(table, look, $"Pad {i}", x0 + 365, 180, y, screen, nameof(SettingsScreen.CapturePad), i));
+            var conflict = Cell(table, "", x0, 190, y - 22, GamePlayLook.Stop);
+            conflict.FontSize = 14;
             screen.conflictTexts.Add(conflict);
         }
         screen.hint = Label(controls, "", 20, GamePlayLook.Cream);
@@ -101,7 +108,7 @@ internal static class SettingsPanel
     private static UiText BindingButton(UiRect table, GamePlayLook look, string name, float x, float width, float y, SettingsScreen screen, string method, int row)
     {
         var button = Button(table, look, name, GamePlayLook.Neutral, "", 18);
-        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 3), new Vector2(width, 38), new Vector2(0f, 1f));
+        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 2), new Vector2(width, 42), new Vector2(0f, 1f));
         button.OnClick.AddCall(PersistentCall.Of(screen, method, row));
         return button.Owner.GetComponentInChildren<UiText>()!;
     }

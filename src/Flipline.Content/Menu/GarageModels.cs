@@ -18,8 +18,8 @@ internal static class GarageModels
     {
         new("STREET STUNT", false, "E0452B", "C9CED6", "2B5FD9", false),
         new("FREESTYLE PRO", false, "2FB37A", "1E2530", "F2B134", false),
-        new("DIRT RACER", true, "F08A24", "2A2F38", "3C3F46", false),
-        new("POLICE PATROL", true, "F4F6FA", "1F4FB8", "1F2F5C", true),
+        new("SPORT 600", true, "C81E2A", "2A2A2E", "2E3440", false),
+        new("POLICE PATROL", true, "F4F5F7", "1F3F8F", "1F2F5C", true),
     };
 
     private const float Radius = 0.33f, MotorRadius = 0.36f;

@@ -231,7 +231,7 @@ public static class MainMenuScene
         Place("Crate B", box, crate, new Vector3(3.9f, 0.5f, 5.3f), -20f);
         Place("Crate C", box, crate, new Vector3(3.5f, 1.5f, 4.9f), 40f);
         Place("Kerb", box, kerb, new Vector3(-3.5f, 0.1f, 5f), 70f, new Vector3(4f, 0.2f, 0.4f));
-        for (int i = 0; i < 4; i++) Place($"Tyre {i + 1}", tyreMesh, tyre, new Vector3(-4.2f, 0.16f + i * 0.3f, 2.2f), i * 25f);
+        for (int i = 0; i < 4; i++) Place($"Tyre {i + 1}", tyreMesh, tyre, new Vector3(2.5f, 0.16f + i * 0.3f, 6.5f), i * 25f);
         for (int i = 0; i < 3; i++) Place($"Tyre {i + 5}", tyreMesh, tyre, new Vector3(2.8f + i * 0.95f, 0.16f, -5.5f), 0f);
 
         for (int i = 0; i < 3; i++)

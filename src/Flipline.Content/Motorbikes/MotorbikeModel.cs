@@ -32,6 +32,9 @@ public sealed record MotorbikeStyle(
 /// </summary>
 public static class MotorbikeModel
 {
+    /// <summary>Layer of the bike's colliders (the stunt bikes use the same).</summary>
+    public const int Layer = 8;
+
     public const float WheelRadius = 0.32f;
     public const float FrontAxleZ = 0.74f;
     public const float RearAxleZ = -0.70f;
@@ -149,7 +152,7 @@ public static class MotorbikeModel
         var footRight = Point("ik_foot_right", mb, L(0.2f, 0.12f, -0.22f));
 
         // Lights.
-        var brakeLight = Lamp("BrakeLight", mb, L(0f, 0.62f, -0.92f), new Color(1f, 0.12f, 0.08f), 0f, 3.5f);
+        var brakeLight = Lamp("BrakeLight", mb, L(0f, 0.62f, -1.0f), new Color(1f, 0.05f, 0.03f), 0f, 1.4f);
         var head = Lamp("HeadLight", st, H(0f, 0.24f, 0.62f), new Color(1f, 0.95f, 0.8f), 2.2f, 16f);
         head.Kind = LightKind.Spot;
         head.SpotAngle = 55f;
@@ -164,7 +167,6 @@ public static class MotorbikeModel
             f.EmissionRate = 0f;
             f.StartLifetime = 0.25f;
             f.ConeAngle = 8f;
-            f.Material = Additive(style.Name + " Flame");
         }
 
         var smoke = new SceneObject("Smoke", t);
@@ -195,7 +197,6 @@ public static class MotorbikeModel
         fire.EmissionRate = 90f;
         fire.Looping = false;
         fire.Duration = 1.2f;
-        fire.Material = Additive(style.Name + " Fire");
         fire.Seed = style.Seed + 7;
         var blastLight = explosion.AddComponent<Light>();
         blastLight.Color = new Color(1f, 0.55f, 0.2f);
@@ -260,7 +261,7 @@ public static class MotorbikeModel
         sounds.nitro!.PlayOnStart = false;
         sounds.switchGear!.PlayOnStart = false;
 
-        var rider = MotorbikeRider.Build(mb, L, style, new MotorbikeRider.Grips(handLeft, handRight, footLeft, footRight), root.Transform);
+        var rider = MotorbikeRider.Build(scene, mb, L, style, new MotorbikeRider.Grips(handLeft, handRight, footLeft, footRight), root.Transform);
 
         var control = root.AddComponent<BikeControl>();
         control._BikePlayer = rider;
@@ -292,7 +293,7 @@ public static class MotorbikeModel
             tag = MotorbikeLineup.GrassTag, grounded = true, brakeSound = MotorbikeSounds.TyreGravel, groundSound = MotorbikeSounds.TyreGravel,
             brakeColor = new Color(0.45f, 0.38f, 0.25f, 0.6f),
         });
-        s.bikerMan = rider.player!.Find("BikerMan");
+        s.bikerMan = rider.eventPoint;
         s.cameraSwitchView = views;
         s.MainBody = mb;
         s.bikeSteer = st;
@@ -304,10 +305,13 @@ public static class MotorbikeModel
         s.shiftCentre = new Vector3(0f, -0.6f, 0f);
         s.stiffness = Grip;
 
+        root.AddComponent<BikeCrashEffects>().bike = control;
+
         var guard = root.AddComponent<DontGoThroughThings>();
         guard.skinWidth = 0.1f;
 
         if (style.Police) PoliceKit(root, mb, L, style);
+        SetLayer(root.Transform, Layer);
         return root;
     }
 
@@ -474,6 +478,14 @@ public static class MotorbikeModel
         lights.policeAudioClips.Add(MotorbikeSounds.PoliceSiren);
     }
 
+    // The bike's parts share one layer, which the rider's ragdoll passes through; the ragdoll template keeps its own.
+    private static void SetLayer(Transform t, int layer)
+    {
+        if (t.Owner.Layer == Riders.RiderRagdoll.Layer) return;
+        t.Owner.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
     private static Transform Point(string name, Transform parent, Vector3 at)
     {
         var o = new SceneObject(name, parent);
@@ -507,15 +519,6 @@ public static class MotorbikeModel
         e.MaxParticles = 200;
         return e;
     }
-
-    private static Material Additive(string name) => new(name, Color.White)
-    {
-        Texture = Texture.SoftDisc(64),
-        Transparent = true,
-        Additive = true,
-        Lit = false,
-        DoubleSided = true,
-    };
 
     private static Transform View(string name, Transform parent, Vector3 at, Vector3 euler)
     {

@@ -16,6 +16,9 @@ public static class RiderFigure
     /// <summary>The name the stunt rig looks for: "Driver/root/Hips" is the skeleton it hides and shows.</summary>
     public const string DefaultName = "Driver";
 
+    // One asset for every rider: a bundle carries each asset once by name.
+    private static readonly Avatar StandardAvatar = Avatar.CreateStandard();
+
     /// <summary>
     /// Builds the figure under <paramref name="parent"/> at <paramref name="localPosition"/> (its
     /// root is where its feet stand when upright), driven by <paramref name="controller"/>.
@@ -27,7 +30,7 @@ public static class RiderFigure
         var bones = RiderSkeleton.Build(figure.Transform);
         Dress(bones, look);
         var animator = figure.AddComponent<Animator>();
-        animator.Avatar = Avatar.CreateStandard();
+        animator.Avatar = StandardAvatar;
         animator.Controller = controller;
         return animator;
     }

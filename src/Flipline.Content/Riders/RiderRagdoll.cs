@@ -25,6 +25,8 @@ public static class RiderRagdoll
     public static SceneObject BuildTemplate(Scene scene, Transform? parent, RiderLook look, string name = DefaultName)
     {
         var root = parent is null ? new SceneObject(name, scene) : new SceneObject(name, parent);
+        // Inactive before any body is added: a template never joins the physics world.
+        root.SetActive(false);
         var bones = RiderSkeleton.Build(root.Transform);
         RiderFigure.Dress(bones, look);
 
@@ -67,7 +69,6 @@ public static class RiderRagdoll
         Hinge(bodies[RightLeg], bodies[RightUpperLeg], -75f, 75f);
 
         SetLayer(root.Transform, Layer);
-        root.SetActive(false);
         return root;
     }
 

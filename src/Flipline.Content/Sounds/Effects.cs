@@ -127,4 +127,39 @@ internal static class Effects
         Synth.AddInto(s, Instruments.Bell(Hz(64), 2.5f, 0.3f), 0);
         return Synth.Normalize(s, 0.7f);
     }
+
+    /// <summary>A tyre scrubbing over the ground, looping.</summary>
+    public static float[] Skid() => SoundKit.Skid(1.5f, 41);
+
+    /// <summary>Tyres rolling: a low, looping rumble whose volume follows the speed.</summary>
+    public static float[] Rolling()
+    {
+        int overrun = Synth.Frames(0.2f);
+        var rumble = Synth.Noise(NoiseColor.Pink, 2f + overrun / (float)Synth.SampleRate, 43, 1f);
+        Synth.LowPass(rumble, 420f);
+        var grit = Synth.Noise(NoiseColor.Pink, 2f + overrun / (float)Synth.SampleRate, 44, 0.25f);
+        Synth.BandPass(grit, 1400f, 1.2f);
+        return Synth.Normalize(Synth.Seamless(Synth.Mix(rumble, grit), overrun), 0.7f);
+    }
+
+    /// <summary>Wind at speed: a soft, looping rush of air.</summary>
+    public static float[] Wind()
+    {
+        int overrun = Synth.Frames(0.3f);
+        var air = Synth.Noise(NoiseColor.Pink, 3f + overrun / (float)Synth.SampleRate, 45, 1f);
+        Synth.BandPass(air, 700f, 0.8f);
+        Synth.Tremolo(air, 0.7f, 0.35f);
+        return Synth.Normalize(Synth.Seamless(air, overrun), 0.6f);
+    }
+
+    /// <summary>The bike landing or knocking into something: a dull thump with a rattle of the frame.</summary>
+    public static float[] Thud()
+    {
+        var thump = Synth.Sweep(Waveform.Sine, 110f, 42f, 0.22f, 1f);
+        Synth.Envelope(thump, new Adsr(0.002f, 0.2f, 0f, 0.02f));
+        var rattle = Synth.Noise(NoiseColor.Pink, 0.12f, 46, 0.45f);
+        Synth.BandPass(rattle, 2400f, 2f);
+        Synth.Envelope(rattle, Adsr.Pluck(0.1f));
+        return Synth.Normalize(Synth.Mix(thump, rattle), 0.8f);
+    }
 }

@@ -24,6 +24,10 @@ public static class GameSounds
     public const string LevelCompleteSting = "LevelCompleteSting";
     public const string LevelFailSting = "LevelFailSting";
     public const string Bell = "Bell";
+    public const string Skid = "Skid";
+    public const string Rolling = "Rolling";
+    public const string Wind = "Wind";
+    public const string Thud = "Thud";
 
     /// <summary>Name of the object <see cref="AddSoundManager"/> makes.</summary>
     public const string ManagerObjectName = "SoundManager";
@@ -36,9 +40,15 @@ public static class GameSounds
 
     public static IReadOnlyList<string> MusicNames { get; } = Music.All.Select(m => m.Name).ToArray();
 
+    /// <summary>The effects made to loop: the chain and the bike's skid, rolling and wind.</summary>
+    public static IReadOnlyList<string> LoopingEffects { get; } = [Chain, Skid, Rolling, Wind];
+
+    /// <summary>The clips the stunt bikes play themselves, not the sound manager.</summary>
+    public static IReadOnlyList<string> BikeNames { get; } = [Skid, Rolling, Wind, Thud];
+
     /// <summary>Every clip name, effects first, then music, then the voice-overs.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        new[] { ButtonClick, GotHit1, GotHit2, GotHit3, Chain, RaceStart, CoinPickup, LevelCompleteSting, LevelFailSting, Bell }
+        new[] { ButtonClick, GotHit1, GotHit2, GotHit3, Chain, RaceStart, CoinPickup, LevelCompleteSting, LevelFailSting, Bell, Skid, Rolling, Wind, Thud }
             .Concat(MusicNames).Concat(VoiceOverNames).ToArray();
 
     private static FrozenDictionary<string, Lazy<AudioClip>> BuildTable()
@@ -55,6 +65,10 @@ public static class GameSounds
             [LevelCompleteSting] = Mono(LevelCompleteSting, Effects.LevelCompleteSting),
             [LevelFailSting] = Mono(LevelFailSting, Effects.LevelFailSting),
             [Bell] = Mono(Bell, Effects.Bell),
+            [Skid] = Mono(Skid, Effects.Skid),
+            [Rolling] = Mono(Rolling, Effects.Rolling),
+            [Wind] = Mono(Wind, Effects.Wind),
+            [Thud] = Mono(Thud, Effects.Thud),
             [Music.Menu.Name] = Music.MakeMenu,
             [Music.GamePlay.Name] = Music.MakeGamePlay,
             [Music.LevelFail.Name] = Music.MakeLevelFail,

@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld
             var jb = c.StaticBody!;
             jb.Orientation = PMath.ToJitter(rot);
             jb.Position = PMath.ToJitter(pos);
+            SceneVersion++;
             c.PlacedPosition = pos;
             c.PlacedRotation = rot;
         }

@@ -23,12 +23,17 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
+        // Solid shapes first: a wheel's ray meets many triangles and no trigger.
+        if (proxy is RigidBodyShape shape)
+        {
+            if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
+            if (proxy is not IColliderShape tagged) return false;
+            return _queryMask == LayerMask.Everything || (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
+        }
         if (proxy is Sensor sensor)
             return _queryTriggers && (_queryMask & (1 << sensor.Collider.LayerNow)) != 0
                 && (_queryExclude is null || sensor.Collider.Body?.JBody != _queryExclude);
-        if (proxy is not RigidBodyShape shape || proxy is not IColliderShape tagged) return false;
-        if (_queryExclude is not null && shape.RigidBody == _queryExclude) return false;
-        return (_queryMask & (1 << tagged.Collider.LayerNow)) != 0;
+        return false;
     }
 
     private static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch

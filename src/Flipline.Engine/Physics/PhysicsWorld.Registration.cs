@@ -73,7 +73,14 @@ public sealed partial class PhysicsWorld
         MarkStructureDirty();
     }
 
-    internal void MarkStructureDirty() => _structureDirty = true;
+    internal void MarkStructureDirty()
+    {
+        _structureDirty = true;
+        SceneVersion++;
+    }
+
+    /// <summary>Counts changes of what ray casts can hit (colliders placed, moved or removed); wheels at rest compare it.</summary>
+    internal long SceneVersion { get; private set; }
 
     internal void AddPending(RigidBody b) => _pending.Add(b);
 }

@@ -40,6 +40,19 @@ public sealed class WheelCollider : Component
     internal Vector3 UpAxis = Vector3.UnitY;
     internal Quaternion SteeredRotation = Quaternion.Identity;
     internal bool HasPose;
+    // The last ground ray cast, met again while the wheel rests (see WheelSolver).
+    internal GroundRay LastRay;
+    internal long GroundReused;
+
+    internal struct GroundRay
+    {
+        public bool Valid, Found;
+        public long Version;
+        public Vector3 Top, Up;
+        public float Length;
+        public int Mask;
+        public RayHit Hit;
+    }
 
     [SceneField]
     public bool Enabled

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipline.Engine.Core;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Flipline.Engine.Physics;
 
@@ -26,6 +27,8 @@ internal static class WheelSolver
     private const float BlendSpeed = 1.5f;
     /// <summary>Floor of the speed that slips are divided by (m/s).</summary>
     private const float SlipSpeedFloor = 1f;
+    /// <summary>How far (m, and in the up axis) a wheel may drift from its last ray and still meet the same ground plane.</summary>
+    private const float RestDrift = 1e-4f;
     /// <summary>Share of the penetration a bottomed-out suspension corrects per step.</summary>
     private const float StopCorrection = 0.2f;
 
@@ -40,6 +43,8 @@ internal static class WheelSolver
         public float Omega, Motor, Brake, StaticShare;
         public float SlipX, SlipY, StaticX, StaticY, StaticBrake;
         public float ForwardSlip, SidewaysSlip;
+        public WheelFrictionCurve Forward, Sideways;
+        public float PeakGrip;
         public Collider? Ground;
         public Jitter2.Dynamics.RigidBody? GroundBody;
     }
@@ -51,16 +56,20 @@ internal static class WheelSolver
         if (world.WheelScratch.Length < wheels.Count) world.WheelScratch = new State[wheels.Count * 2];
         var states = world.WheelScratch;
         int count = 0;
+        bool dynamic = body.IsDynamic && jb.MotionType == MotionType.Dynamic;
 
         var rot = PMath.ToQuaternion(jb.Orientation);
         var com = PMath.ToVector(jb.Position);
         var origin = com - Vector3.Transform(body.AppliedCom, rot);
         var bodyT = body.Transform;
-        bool dynamic = body.IsDynamic && jb.MotionType == MotionType.Dynamic;
         float invMass = dynamic ? 1f / body.Mass : 0f;
         var invI = dynamic ? body.InverseInertiaWorld(rot) : Sym3.Zero;
 
         // 1. Geometry and ground.
+        // Nothing but this body awake: nothing else can have moved under its wheels.
+        bool stillWorld = world.JitterWorld.RigidBodies.ActiveCount <= (jb.IsActive ? 1 : 0);
+        var jv = PMath.ToVector(jb.Velocity);
+        var jw = PMath.ToVector(jb.AngularVelocity);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -70,70 +79,29 @@ internal static class WheelSolver
                 continue;
             }
             ref var s = ref states[count++];
-            s = default;
-            s.Wheel = w;
             // The wheel's frame in the body's, from the local poses in between (cheaper than world poses
             // the body's write-back has just invalidated), carried by the simulated body pose.
             BodyFrame(w, bodyT, out var local, out var localRot);
-            var top = origin + Vector3.Transform(local, rot);
-            var frame = Quaternion.Normalize(rot * localRot);
-            var up = Vector3.Transform(Vector3.UnitY, frame);
-            var fwd = Vector3.Transform(Vector3.UnitZ, frame);
-            if (w.SteerAngle != 0) fwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * Rotations.Deg2Rad));
-            float travel = w.SuspensionDistance;
-            float r = w.Radius;
-            s.Top = top;
-            s.Up = up;
-            s.Radius = r;
+            var spring = w.SuspensionSpring;
+            s = default;
+            FindGround(world, jb, w, ref s, stillWorld, local, localRot, spring.TargetPosition, origin, rot, com, invMass, invI);
+            s.Wheel = w;
             s.Inertia = w.SpinInertia;
             s.Omega = w.Omega;
             s.Motor = w.MotorTorque;
             s.Brake = w.BrakeTorque;
-            s.Extension = travel;
-            var spring = w.SuspensionSpring;
             s.Spring = spring.Spring;
             s.Damper = spring.Damper;
-            w.HardPoint = top;
-            w.UpAxis = up;
-
-            int mask = world.Settings.CollisionMask(w.Owner.Layer);
-            if (!world.RaycastCore(top, -up, travel + r, mask, false, jb, out var hit) || Vector3.Dot(hit.Normal, up) < 0.05f)
-                continue;
-
-            s.Grounded = true;
-            s.Ground = hit.Collider;
-            s.Contact = hit.Point;
-            s.Normal = hit.Normal;
-            s.Extension = hit.Distance - r;
-            float rest = travel * (1f - spring.TargetPosition);
-            s.SpringError = s.Extension - rest;
-            s.Apply = top - up * (rest + r - w.ForceAppPointDistance);
-            s.ArmContact = s.Contact - com;
-            s.ArmApply = s.Apply - com;
-
-            var gb = hit.Collider.Mode == ColliderMode.BodyPart ? hit.Collider.Body?.JBody : null;
-            if (gb is not null && gb.MotionType != MotionType.Static)
+            // The curves are read once a step: the sub-steps use them many times.
+            s.Forward = w.ForwardFriction;
+            s.Sideways = w.SidewaysFriction;
+            s.PeakGrip = MathF.Max(s.Forward.Peak, s.Sideways.Peak);
+            w.HardPoint = s.Top;
+            w.UpAxis = s.Up;
+            if (s.HasFrame)
             {
-                s.GroundBody = gb.MotionType == MotionType.Dynamic ? gb : null;
-                s.GroundVelocity = PMath.ToVector(gb.Velocity) + Vector3.Cross(PMath.ToVector(gb.AngularVelocity), s.Contact - PMath.ToVector(gb.Position));
-            }
-
-            // The travel changes with the motion along the ground's normal (riding along flat ground
-            // with a pitched body must not read as compression); the push acts along the suspension.
-            s.UpDotNormal = MathF.Max(Vector3.Dot(up, s.Normal), 0.05f);
-            s.Kn = MixedMass(invMass, invI, up, s.Normal, s.ArmContact, s.ArmContact) / s.UpDotNormal;
-            var f = fwd - s.Normal * Vector3.Dot(s.Normal, fwd);
-            if (f.LengthSquared() > 1e-8f)
-            {
-                s.HasFrame = true;
-                s.Fwd = Vector3.Normalize(f);
-                s.Side = Vector3.Cross(s.Normal, s.Fwd);
-                s.Kx = MixedMass(invMass, invI, s.Fwd, s.ArmApply, s.ArmContact);
-                s.Ky = MixedMass(invMass, invI, s.Side, s.ArmApply, s.ArmContact);
-                s.SubKx = YawMass(invMass, invI, s.Fwd, s.Normal, s.ArmApply, s.ArmContact);
-                s.SubKy = YawMass(invMass, invI, s.Side, s.Normal, s.ArmApply, s.ArmContact);
                 // How fast the contact moves over the ground before the wheels act decides between slip curves and static grip.
-                var vp0 = PMath.ToVector(jb.Velocity) + Vector3.Cross(PMath.ToVector(jb.AngularVelocity), s.ArmContact) - s.GroundVelocity;
+                var vp0 = jv + Vector3.Cross(jw, s.ArmContact) - s.GroundVelocity;
                 float vx0 = Vector3.Dot(vp0, s.Fwd), vy0 = Vector3.Dot(vp0, s.Side);
                 s.StaticShare = 1f - PMath.Smooth01(MathF.Sqrt(vx0 * vx0 + vy0 * vy0) / BlendSpeed);
             }
@@ -206,7 +174,6 @@ internal static class WheelSolver
                 {
                     ref var s = ref states[i];
                     if (!s.Grounded || !s.HasFrame || s.Load <= 0 || s.StaticShare >= 1f) continue;
-                    var w = s.Wheel;
                     float share = 1f - s.StaticShare;
                     float r = s.Radius;
                     var vp = sv + Vector3.Cross(sw, s.ArmContact) - s.GroundVelocity;
@@ -215,9 +182,9 @@ internal static class WheelSolver
                     float d = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
                     float load = share * s.Load;
                     float slip = s.Omega * r - vx;
-                    float fx = load * w.ForwardFriction.Evaluate(slip / d);
-                    float fy = -load * w.SidewaysFriction.Evaluate(MathF.Atan2(vy, d));
-                    float peak = MathF.Max(w.ForwardFriction.Peak, w.SidewaysFriction.Peak) * load;
+                    float fx = load * s.Forward.Evaluate(slip / d);
+                    float fy = -load * s.Sideways.Evaluate(MathF.Atan2(vy, d));
+                    float peak = s.PeakGrip * load;
                     float mag = MathF.Sqrt(fx * fx + fy * fy);
                     if (mag > peak && mag > 0)
                     {
@@ -281,6 +248,107 @@ internal static class WheelSolver
         Finish(states, count, dt, world);
     }
 
+    /// <summary>The suspension's ray and what follows from the hit and the body's pose alone.</summary>
+    private static void FindGround(PhysicsWorld world, Jitter2.Dynamics.RigidBody jb, WheelCollider w, ref State s, bool stillWorld,
+        Vector3 local, Quaternion localRot, float target, Vector3 origin, Quaternion rot, Vector3 com, float invMass, in Sym3 invI)
+    {
+        var top = origin + Vector3.Transform(local, rot);
+        var frame = Quaternion.Normalize(rot * localRot);
+        var up = Vector3.Transform(Vector3.UnitY, frame);
+        var fwd = Vector3.Transform(Vector3.UnitZ, frame);
+        if (w.SteerAngle != 0) fwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * Rotations.Deg2Rad));
+        float travel = w.SuspensionDistance;
+        float r = w.Radius;
+        s.Top = top;
+        s.Up = up;
+        s.Radius = r;
+        s.Extension = travel;
+
+        int mask = world.Settings.CollisionMask(w.Owner.Layer);
+        if (!CastGround(world, jb, w, top, up, travel + r, mask, stillWorld, out var hit) || Vector3.Dot(hit.Normal, up) < 0.05f)
+            return;
+
+        s.Grounded = true;
+        s.Ground = hit.Collider;
+        s.Contact = hit.Point;
+        s.Normal = hit.Normal;
+        s.Extension = hit.Distance - r;
+        float rest = travel * (1f - target);
+        s.SpringError = s.Extension - rest;
+        s.Apply = top - up * (rest + r - w.ForceAppPointDistance);
+        s.ArmContact = s.Contact - com;
+        s.ArmApply = s.Apply - com;
+
+        var gb = hit.Collider.Mode == ColliderMode.BodyPart ? hit.Collider.Body?.JBody : null;
+        if (gb is not null && gb.MotionType != MotionType.Static)
+        {
+            s.GroundBody = gb.MotionType == MotionType.Dynamic ? gb : null;
+            s.GroundVelocity = PMath.ToVector(gb.Velocity) + Vector3.Cross(PMath.ToVector(gb.AngularVelocity), s.Contact - PMath.ToVector(gb.Position));
+        }
+
+        // The travel changes with the motion along the ground's normal (riding along flat ground
+        // with a pitched body must not read as compression); the push acts along the suspension.
+        s.UpDotNormal = MathF.Max(Vector3.Dot(up, s.Normal), 0.05f);
+        s.Kn = MixedMass(invMass, invI, up, s.Normal, s.ArmContact, s.ArmContact) / s.UpDotNormal;
+        var f = fwd - s.Normal * Vector3.Dot(s.Normal, fwd);
+        if (f.LengthSquared() > 1e-8f)
+        {
+            s.HasFrame = true;
+            s.Fwd = Vector3.Normalize(f);
+            s.Side = Vector3.Cross(s.Normal, s.Fwd);
+            s.Kx = MixedMass(invMass, invI, s.Fwd, s.ArmApply, s.ArmContact);
+            s.Ky = MixedMass(invMass, invI, s.Side, s.ArmApply, s.ArmContact);
+            s.SubKx = YawMass(invMass, invI, s.Fwd, s.Normal, s.ArmApply, s.ArmContact);
+            s.SubKy = YawMass(invMass, invI, s.Side, s.Normal, s.ArmApply, s.ArmContact);
+        }
+    }
+
+    /// <summary>
+    /// The ground along a wheel's suspension. A wheel that has stayed within <see cref="RestDrift"/>
+    /// of where its ray was last cast, over ground nothing could have changed (no other body awake,
+    /// no collider placed, moved or removed), meets the same surface: the new ray is met with the
+    /// plane found then instead of a search of the whole tree.
+    /// </summary>
+    private static bool CastGround(PhysicsWorld world, Jitter2.Dynamics.RigidBody jb, WheelCollider w, Vector3 top, Vector3 up, float length, int mask, bool stillWorld, out RayHit hit)
+    {
+        ref var last = ref w.LastRay;
+        if (stillWorld && last.Valid && last.Version == world.SceneVersion && last.Mask == mask && last.Length == length
+            && Vector3.DistanceSquared(top, last.Top) <= RestDrift * RestDrift && Vector3.DistanceSquared(up, last.Up) <= RestDrift * RestDrift)
+        {
+            if (!last.Found)
+            {
+                hit = default;
+                w.GroundReused++;
+                return false;
+            }
+            float into = -Vector3.Dot(up, last.Hit.Normal);
+            if (into < -0.05f && (mask & (1 << last.Hit.Collider.LayerNow)) != 0)
+            {
+                float lambda = Vector3.Dot(last.Hit.Point - top, last.Hit.Normal) / into;
+                if (lambda >= 0 && lambda <= length)
+                {
+                    hit = new RayHit(top - up * lambda, last.Hit.Normal, lambda, last.Hit.Collider);
+                    w.GroundReused++;
+                    return true;
+                }
+            }
+        }
+        bool found = world.RaycastCore(top, -up, length, mask, false, jb, out hit);
+        // Bodies under a wheel move on their own (and the wheel pushes them): they are cast for every step.
+        last = new WheelCollider.GroundRay
+        {
+            Valid = !found || hit.Collider.Mode != ColliderMode.BodyPart,
+            Version = world.SceneVersion,
+            Top = top,
+            Up = up,
+            Length = length,
+            Mask = mask,
+            Found = found,
+            Hit = hit,
+        };
+        return found;
+    }
+
     private static void SolveSpring(ref State s, ref Vector3 v, ref Vector3 omega, float invMass, in Sym3 invI, float dt)
     {
         if (!s.Grounded || s.Kn <= 1e-9f) return;
@@ -323,7 +391,7 @@ internal static class WheelSolver
             // the ground holds the body; otherwise the brake gives what it has and the tyre rolls.
             float vx = Vector3.Dot(vp, s.Fwd);
             float brakeMax = s.StaticShare * s.Brake * dt;
-            float frictionMax = s.StaticShare * w.ForwardFriction.Peak * load * dt;
+            float frictionMax = s.StaticShare * s.Forward.Peak * load * dt;
             float dFriction, dBrake;
             if (brakeMax > 0)
             {
@@ -357,7 +425,7 @@ internal static class WheelSolver
         if (s.Ky > 1e-9f)
         {
             float cy = Vector3.Dot(vp, s.Side);
-            float max = s.StaticShare * w.SidewaysFriction.Peak * load * dt;
+            float max = s.StaticShare * s.Sideways.Peak * load * dt;
             float next = Math.Clamp(s.StaticY - cy / s.Ky, -max, max);
             float d = next - s.StaticY;
             s.StaticY = next;

@@ -14,6 +14,7 @@ internal sealed class StaticBatch
     public readonly List<Bounds> ChunkBounds = new();
     public bool Dirty = true;
     public int Index;
+    public (Material, bool, bool, int, int, int, int) Key;
 
     public StaticBatch(Material material, bool cast, bool receive, int layer, int index)
     {
@@ -83,7 +84,7 @@ internal sealed class StaticBatcher
         var key = (material, r.CastShadows, r.ReceiveShadows, r.Owner.Layer, cell.X, cell.Y, cell.Z);
         if (!_byKey.TryGetValue(key, out var batch))
         {
-            batch = new StaticBatch(material, r.CastShadows, r.ReceiveShadows, r.Owner.Layer, Batches.Count);
+            batch = new StaticBatch(material, r.CastShadows, r.ReceiveShadows, r.Owner.Layer, Batches.Count) { Key = key };
             _byKey[key] = batch;
             Batches.Add(batch);
         }
@@ -103,6 +104,12 @@ internal sealed class StaticBatcher
         _anyDirty = true;
         r.InBatch = null;
         MemberCount--;
+        if (batch.Members.Count > 0) return;
+        // Each scene load brings new materials: an emptied batch is forgotten at once, or the
+        // table would grow with every load (a headless run never rebuilds).
+        _byKey.Remove(batch.Key);
+        Batches.RemoveAt(batch.Index);
+        for (int i = batch.Index; i < Batches.Count; i++) Batches[i].Index = i;
     }
 
     /// <summary>Rebuilds the batches whose members changed; returns how many were rebuilt.</summary>

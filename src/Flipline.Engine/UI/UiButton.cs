@@ -37,6 +37,8 @@ public sealed class UiButton : UiSelectable, IPointerClickHandler
         if (wasHeld && !IsHeld) OnRelease.Invoke(this);
     }
 
+    private protected override void LetGoWhenHidden() => OnRelease.Invoke(this);
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable) return;

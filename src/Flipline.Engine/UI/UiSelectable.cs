@@ -63,9 +63,14 @@ public abstract class UiSelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     protected override void OnHidden()
     {
+        bool wasHeld = IsHeld;
         _hovered = _pointerHeld = _codeHeld = false;
         UpdateVisual();
+        if (wasHeld) LetGoWhenHidden();
     }
+
+    /// <summary>A held control was hidden (its panel closed): what the hold drives must stop, as if it were let go.</summary>
+    private protected virtual void LetGoWhenHidden() { }
 
     protected internal override void OnAttached() => UpdateVisual();
 

@@ -25,6 +25,10 @@ public sealed class UiText : UiGraphic
     private Vector2 _laidOutSize;
     private ITextMeasurer? _laidOutWith;
     private readonly List<Line> _lines = new();
+    // Lines cut from the current text, kept so that laying it out again (a resized rectangle, each
+    // size tried by best fit) reuses them instead of cutting new strings every time.
+    private readonly List<string> _pieces = new();
+    private const int MaxPieces = 64;
     private int _resolvedSize;
 
     private readonly record struct Line(string Text, float Width);
@@ -33,7 +37,7 @@ public sealed class UiText : UiGraphic
     public const float LineHeightFactor = 1.2f;
 
     [SceneField]
-    public string Text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _layoutDirty = true; } }
+    public string Text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _pieces.Clear(); _layoutDirty = true; } }
 
     /// <summary>Font size in canvas units (the size of the line box of one line).</summary>
     [SceneField]
@@ -176,8 +180,16 @@ public sealed class UiText : UiGraphic
 
     private void AddLine(string text, int start, int end, float width)
     {
-        var s = start == 0 && end == text.Length ? text : text.Substring(start, end - start);
-        _lines.Add(new Line(s, width));
+        _lines.Add(new Line(start == 0 && end == text.Length ? text : Piece(text.AsSpan(start, end - start)), width));
+    }
+
+    private string Piece(ReadOnlySpan<char> span)
+    {
+        foreach (var p in _pieces)
+            if (span.SequenceEqual(p)) return p;
+        var s = span.ToString();
+        if (_pieces.Count < MaxPieces) _pieces.Add(s);
+        return s;
     }
 
     internal override void Draw(IUiBackend backend, float screenHeight)

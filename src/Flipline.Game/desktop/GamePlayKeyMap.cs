@@ -25,6 +25,11 @@ public sealed class GamePlayKeyMap : Behaviour
     public UiButton? left;
     public UiButton? right;
     public UiButton? booster;
+
+    /// <summary>The stunt buttons: a key press scores like a click.</summary>
+    public UiButton? flip;
+    public UiButton? turn;
+    public UiButton? hop;
     public UiButton? pause;
 
     /// <summary>Pressed by Esc while the pause dialog is open.</summary>
@@ -43,7 +48,8 @@ public sealed class GamePlayKeyMap : Behaviour
     private static readonly int ThrottleAt = IndexOf(KeyBindings.Throttle), BrakeAt = IndexOf(KeyBindings.Brake),
         LeftAt = IndexOf(KeyBindings.Left), RightAt = IndexOf(KeyBindings.Right), BoosterAt = IndexOf(KeyBindings.Booster),
         PauseAt = IndexOf(KeyBindings.Pause), ConfirmAt = IndexOf(KeyBindings.Confirm),
-        RestartAt = IndexOf(KeyBindings.Restart), CheckpointAt = IndexOf(KeyBindings.RestartCheckpoint);
+        RestartAt = IndexOf(KeyBindings.Restart), CheckpointAt = IndexOf(KeyBindings.RestartCheckpoint),
+        HopAt = IndexOf(KeyBindings.Hop), FlipAt = IndexOf(KeyBindings.Flip), TurnAt = IndexOf(KeyBindings.Turn);
 
     private readonly bool[] _held = new bool[KeyBindings.Actions.Count];
     private readonly bool[] _was = new bool[KeyBindings.Actions.Count];
@@ -80,6 +86,9 @@ public sealed class GamePlayKeyMap : Behaviour
         ButtonHold.Hold(right, ref _rightHeld, _held[RightAt]);
 
         if (Pressed(BoosterAt)) booster?.Press();
+        if (Pressed(HopAt)) hop?.Press();
+        if (Pressed(FlipAt)) flip?.Press();
+        if (Pressed(TurnAt)) turn?.Press();
 
         if (Pressed(PauseAt))
         {

@@ -43,6 +43,7 @@ public sealed class KeyFocus : Behaviour
     private Vector2 _stick;
     private Vector2 _pointer;
     private UiSystem? _ui;
+    private Vector2? _lastCentre;
 
     /// <summary>The focused button, if any.</summary>
     public UiButton? Focused => _focused;
@@ -54,6 +55,7 @@ public sealed class KeyFocus : Behaviour
         var open = RunState<Scopes>.For(Director).Open;
         if (!open.Contains(this)) open.Add(this);
         _focused = null;
+        _lastCentre = null;
     }
 
     protected override void OnHidden()
@@ -80,7 +82,11 @@ public sealed class KeyFocus : Behaviour
         var input = Director.Input;
         FollowPointer(input);
         if (_focused is null || !_buttons.Contains(_focused))
-            _focused = first is not null && _buttons.Contains(first) ? first : TopLeft();
+        {
+            // A button that went away (pressed and shut, or hidden) hands the focus to its nearest neighbour.
+            _focused = first is not null && _buttons.Contains(first) && _lastCentre is null ? first
+                : _lastCentre is { } at ? NearestTo(at) : TopLeft();
+        }
 
         var step = Direction(input);
         if (step.X != 0 && (step.X < 0 ? leftButton : rightButton) is { IsInteractable: true } side) side.Press();
@@ -90,6 +96,7 @@ public sealed class KeyFocus : Behaviour
             && _focused is { IsInteractable: true } pressed)
             pressed.Press();
 
+        if (_focused is not null) _lastCentre = Centre(_focused);
         PlaceRing();
     }
 
@@ -145,6 +152,18 @@ public sealed class KeyFocus : Behaviour
             var c = Centre(b);
             float score = c.X - c.Y * 4f;
             if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private UiButton? NearestTo(Vector2 at)
+    {
+        UiButton? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            float d = Vector2.DistanceSquared(Centre(b), at);
+            if (d < bestDistance) { bestDistance = d; best = b; }
         }
         return best;
     }

@@ -65,7 +65,8 @@ public sealed class BackButton : Behaviour
     {
         if (Gameplay.gameplayInstance is { IsAttached: true }) return true;
         _ui ??= UiSystem.Find(Director);
-        return _ui?.ModalCanvas is not null;
+        // The dialog's own canvas, still up while it closes, does not count.
+        return _ui?.ModalCanvas is { } modal && !modal.Owner.Transform.IsChildOf(Transform);
     }
 
     /// <summary>Opens the run's exit dialog from a scene's button.</summary>

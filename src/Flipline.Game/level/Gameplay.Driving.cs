@@ -17,12 +17,22 @@ public sealed partial class Gameplay
     public const float BoosterRefillRate = 0.02f;
 
     /// <summary>Throttle: positive requests are scaled down, the rest pass unchanged.</summary>
-    public void Accelerate(float val) => StartRoutine(AccelerationDown(val), nameof(AccelerationDown));
+    public void Accelerate(float val)
+    {
+        // The routine below does all its work before its first wait, so a press applies it at once
+        // rather than starting a routine each time (as starting one would, an inactive object ignores it).
+        if (Owner.ActiveInHierarchy && !IsDestroyed) SetThrottle(val);
+    }
 
     public IEnumerator AccelerationDown(float val)
     {
-        if (hub is not null) hub.Vertical = val > 0 ? val / ThrottleDivisor : val;
+        SetThrottle(val);
         yield return Wait.NextFrame;
+    }
+
+    private void SetThrottle(float val)
+    {
+        if (hub is not null) hub.Vertical = val > 0 ? val / ThrottleDivisor : val;
     }
 
     public void Brake(bool val)
@@ -76,20 +86,26 @@ public sealed partial class Gameplay
 
     // ---- stunt checks -------------------------------------------------------------------
 
+    /// <summary>The stunt rig of the bike being ridden (stunt bikes only).</summary>
+    private pedalControls? StuntRig => Bike?.GetComponentInChildren<pedalControls>();
+
     public void DoAFlip360()
     {
+        StuntRig?.DoBackFlip360();
         StartRoutine(CheckFlip360Finish(), nameof(CheckFlip360Finish));
         soundManager?.PlayVoiceOverSound();
     }
 
     public void DoAFlip180()
     {
+        StuntRig?.DoFlip180();
         StartRoutine(CheckFlip180Finish(), nameof(CheckFlip180Finish));
         soundManager?.PlayVoiceOverSound();
     }
 
     public void DoABunnyHop()
     {
+        StuntRig?.DoBunnyHop();
         stunts.BunnyHop?.SetActive(false);
         StartRoutine(CheckBunnyHopFinish(), nameof(CheckBunnyHopFinish));
         soundManager?.PlayVoiceOverSound();

@@ -62,16 +62,27 @@ public sealed class Timer : Behaviour
         {
             remaningTime -= 1;
             if (timeField is not null) timeField.Text = Format(remaningTime);
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
         }
         Log.Info("TIme remaining" + remaningTime);
         instance?.LevelFail();
     }
 
+    // Waits and labels are the same every time: made once, so the countdown allocates nothing as it ticks.
+    private static readonly WaitSeconds OneSecond = new(1f);
+    private static readonly Lazy<string[]> Labels = new(() =>
+    {
+        var labels = new string[60 * 60];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i / 60:D2}:{i % 60:D2}");
+        return labels;
+    });
+
     /// <summary>Minutes and seconds of a number of seconds, two digits each; hours are dropped.</summary>
     public static string Format(float seconds)
     {
         var span = TimeSpan.FromSeconds(seconds);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+        if (span < TimeSpan.Zero) return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+        return Labels.Value[span.Minutes * 60 + span.Seconds];
     }
 }

@@ -23,6 +23,9 @@ public sealed class BikeAnimation : Behaviour
     /// <summary>Upward force that lifts the bike off the ground when it is set upright.</summary>
     public const float RecoveryForce = 10000f;
 
+    /// <summary>How far above where it lay the bike is set upright.</summary>
+    public const float RecoveryLift = 1f;
+
     [RuntimeOnly] public Animator? animator;
 
     /// <summary>Hands and feet follow the points on the bike.</summary>
@@ -39,6 +42,13 @@ public sealed class BikeAnimation : Behaviour
 
     public Transform? eventPoint;
     public AudioSource? crashSound;
+
+    /// <summary>
+    /// A ragdoll of the rider, inactive: when the rider is thrown off a copy takes its place in the
+    /// same pose and falls; it goes when the rider is seated again. Empty for a rider whose own
+    /// parts are the ragdoll.
+    /// </summary>
+    public SceneObject? ragdollTemplate;
     [RuntimeOnly] public RigidBody? bikeRigidbody;
     [RuntimeOnly] public BikeControl? BikeScript;
     [RuntimeOnly] public Vector3 myPosition;
@@ -55,6 +65,9 @@ public sealed class BikeAnimation : Behaviour
     // Ragdoll parts, gathered once: the rider's tree does not change.
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private SceneObject? _copy;
+    private SceneObject? _skeleton;
+    private bool _ragdollOn = true;
 
     public sealed class IKPointsClass
     {
@@ -75,8 +88,11 @@ public sealed class BikeAnimation : Behaviour
             player.Owner.GetComponentsInChildren(_bodies, includeInactive: true);
             player.Owner.GetComponentsInChildren(_colliders, includeInactive: true);
         }
-        DisableRagdoll(true);
         bikeRigidbody = myBike?.Owner.GetComponent<RigidBody>();
+        DisableRagdoll(true);
+        // The ragdoll falls off the bike, not onto it.
+        if (ragdollTemplate is not null && myBike is not null && ragdollTemplate.Layer != myBike.Owner.Layer)
+            PhysicsWorld.For(Director).Settings.IgnoreLayerCollision(ragdollTemplate.Layer, myBike.Owner.Layer);
     }
 
     /// <summary>True turns the rider into a ragdoll (bodies simulated, colliders on); false puts it back under the animator.</summary>
@@ -84,6 +100,49 @@ public sealed class BikeAnimation : Behaviour
     {
         foreach (var b in _bodies) b.IsKinematic = !active;
         foreach (var c in _colliders) c.Enabled = active;
+        if (active && ThrownOff) LaunchRagdoll();
+        else if (!active) RemoveRagdoll();
+    }
+
+    /// <summary>The ragdoll copy lying where the rider fell, while there is one.</summary>
+    public SceneObject? RagdollCopy => _copy is { IsDestroyed: false } c ? c : null;
+
+    private bool ThrownOff => player is not null && (BikeScript?.bikeSetting.MainBody is not { } seat || player.Parent != seat);
+
+    private void LaunchRagdoll()
+    {
+        if (ragdollTemplate is null || player is null || RagdollCopy is not null) return;
+        var copy = SceneObject.Instantiate(ragdollTemplate, player.Position, player.Rotation);
+        CopyPose(player, copy.Transform);
+        _skeleton = player.ChildCount > 0 ? player.GetChild(0).Owner : null;
+        _skeleton?.SetActive(false);
+        copy.SetActive(true);
+        // It flies on with the bike.
+        if (bikeRigidbody is not null)
+            foreach (var part in copy.GetComponentsInChildren<RigidBody>())
+                part.Velocity = bikeRigidbody.GetPointVelocity(part.Transform.Position);
+        _copy = copy;
+    }
+
+    private void RemoveRagdoll()
+    {
+        if (_copy is { IsDestroyed: false } copy) SceneObject.Destroy(copy);
+        _copy = null;
+        _skeleton?.SetActive(true);
+        _skeleton = null;
+    }
+
+    // Bone by bone, by name: the copy has the same skeleton.
+    private static void CopyPose(Transform from, Transform to)
+    {
+        for (int i = 0; i < from.ChildCount && i < to.ChildCount; i++)
+        {
+            var a = from.GetChild(i);
+            var b = to.GetChild(i);
+            if (a.Owner.Name != b.Owner.Name) continue;
+            b.LocalRotation = a.LocalRotation;
+            CopyPose(a, b);
+        }
     }
 
     /// <summary>Raises "startbike" for one second of scaled time.</summary>
@@ -117,8 +176,17 @@ public sealed class BikeAnimation : Behaviour
             }
             if (bike is { crash: true })
             {
-                bikeRigidbody?.AddForce(new Vector3(0f, RecoveryForce, 0f));
-                bikeRigidbody?.MoveRotation(Rotations.FromEuler(0f, Transform.EulerAngles.Y, 0f));
+                var rb = bikeRigidbody;
+                if (rb is not null)
+                {
+                    rb.AddForce(new Vector3(0f, RecoveryForce, 0f));
+                    // Turned upright where it lay, a bike on its side would stand in the ground
+                    // and fall through it: it comes up above the spot and drops onto its wheels.
+                    // Set at once, so the bike's own upright keeping this frame sees it upright
+                    // (a pending turn would lose to its roll correction and leave it upside down).
+                    rb.Position += new Vector3(0f, RecoveryLift, 0f);
+                    rb.Rotation = Rotations.FromEuler(0f, Transform.EulerAngles.Y, 0f);
+                }
                 bike.crash = false;
             }
         }
@@ -148,8 +216,6 @@ public sealed class BikeAnimation : Behaviour
         animator.SetFloat(RightParameter, steer);
         animator.SetBool(GroundedParameter, grounded);
     }
-
-    private bool _ragdollOn = true;
 
     protected override void OnIkPass(int layer)
     {

@@ -117,9 +117,9 @@ public sealed class BikeCamera : Behaviour
         if (_follow is not null && _follow.Enabled == motorbike) _follow.Enabled = !motorbike;
 
         var input = Director.Input;
-        if (input.GetKeyDown(Key.G)) RestBike();
-        if (input.GetKeyDown(Key.R)) Restart();
-        if (input.GetKeyDown(Key.E)) PoliceLightSwitch();
+        if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(PadButton.Back)) RestBike();
+        if (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.LeftStick)) Restart();
+        if (input.GetKeyDown(Key.E) || input.GetPadButtonDown(PadButton.LeftBumper)) PoliceLightSwitch();
 
         float dt = Director.Clock.FrameDelta;
         if (restTime != 0f) restTime = MathTools.MoveTowards(restTime, 0f, dt);
@@ -134,7 +134,7 @@ public sealed class BikeCamera : Behaviour
 
         if (_camera is not null) _camera.FieldOfView = FieldOfViewAt(bike.speed);
 
-        if (input.GetKeyDown(Key.C)) CameraSwitch();
+        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.RightStick)) CameraSwitch();
         Place(bike, dt);
     }
 
@@ -192,7 +192,8 @@ public sealed class BikeCamera : Behaviour
     {
         if (lineOfSightMask == 0 || direction.LengthSquared() < 1e-12f) return distance;
         var world = PhysicsWorld.For(Director);
-        return world.Raycast(target, Vector3.Normalize(direction), out var hit, distance, lineOfSightMask) ? hit.Distance : distance;
+        // The bike itself never hides the bike.
+        return world.Raycast(target, Vector3.Normalize(direction), myRigidbody, out var hit, distance, lineOfSightMask) ? hit.Distance : distance;
     }
 
     // ---- views --------------------------------------------------------------------------------

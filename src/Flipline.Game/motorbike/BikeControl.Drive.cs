@@ -25,6 +25,7 @@ public sealed partial class BikeControl
 
     // The controller's own per-wheel drive state, kept apart from the collider's.
     private readonly float[] _previousMotor = new float[2];
+    private controlHub? _hub;
 
     protected override void OnPhysicsStep()
     {
@@ -56,10 +57,9 @@ public sealed partial class BikeControl
         // 5.
         if (s.automaticGear)
         {
-            if (currentGear == 1 && accel < 0f && speed < 1f) ShiftDown();
-            else if (currentGear == 0 && accel > 0f && speed < 5f) ShiftUp();
-            else if (motorRPM > s.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
-            else if (motorRPM < s.shiftDownRPM && currentGear >= 2) ShiftDown();
+            int change = AutomaticShift(currentGear, accel, speed, motorRPM, brake, s);
+            if (change > 0) ShiftUp();
+            else if (change < 0) ShiftDown();
         }
 
         // 6.
@@ -181,12 +181,18 @@ public sealed partial class BikeControl
                 c.MotorTorque = motor;
                 _previousMotor[i] = motor;
             }
-            float limit = MathTools.SafeClamp(speed / s.maxSteerAngle, 1f, s.maxSteerAngle);
-            c.SteerAngle = steer * (w.maxSteer / limit);
+            c.SteerAngle = SteerAngle(steer, w.maxSteer, speed, s.maxSteerAngle);
         }
 
         // 12.
         EngineSound();
+
+        // The level reads the bike's speed (km/h, one decimal) and crash from the hub, whichever bike it is.
+        if (_hub is not null)
+        {
+            _hub.bikeSpeed = MathF.Round(speed / SpeedFactor * 36f) * 0.1f;
+            _hub.crashed = crash;
+        }
     }
 
     // ---- input ----------------------------------------------------------------------------
@@ -265,6 +271,27 @@ public sealed partial class BikeControl
         shiftDelay = t + 0.1f;
     }
 
+    /// <summary>
+    /// What the automatic gearbox does in a step: +1 up, −1 down, 0 nothing; the first rule that
+    /// matches wins (into reverse from first at a standstill, out of reverse on throttle, up on
+    /// high revs under throttle, down on low revs).
+    /// </summary>
+    public static int AutomaticShift(int gear, float accel, float speed, float rpm, bool brake, BikeSetting s)
+    {
+        if (gear == 1 && accel < 0f && speed < 1f) return -1;
+        if (gear == 0 && accel > 0f && speed < 5f) return 1;
+        if (rpm > s.shiftUpRPM && accel > 0f && speed > 10f && !brake) return 1;
+        if (rpm < s.shiftDownRPM && gear >= 2) return -1;
+        return 0;
+    }
+
+    /// <summary>A wheel's steer angle: full lock up to speed <paramref name="maxSteerAngle"/>, then shrinking with speed.</summary>
+    public static float SteerAngle(float steer, float maxSteer, float speed, float maxSteerAngle)
+    {
+        float limit = MathTools.SafeClamp(speed / MathF.Max(maxSteerAngle, 1e-3f), 1f, maxSteerAngle);
+        return steer * (maxSteer / limit);
+    }
+
     private float Ratio(int gear)
     {
         var gears = bikeSetting.gears;
@@ -317,8 +344,8 @@ public sealed partial class BikeControl
         if (!s.automaticGear && activeControl)
         {
             var input = Director.Input;
-            if (input.GetKeyDown(Key.PageUp)) ShiftUp();
-            if (input.GetKeyDown(Key.PageDown)) ShiftDown();
+            if (input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.DpadUp)) ShiftUp();
+            if (input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.DpadDown)) ShiftDown();
         }
 
         steer2 = MathTools.LerpAngle(steer2, -steer * s.maxSteerAngle, 10f * dt);

@@ -158,6 +158,7 @@ public sealed partial class BikeControl : Behaviour, IResetPointHolder
         var s = bikeSetting;
         if (s.automaticGear) NeutralGear = false;
         myRigidbody = GetComponent<RigidBody>();
+        _hub = Find.Named(controlHub.ObjectName)?.GetComponent<controlHub>();
         if (s.bikeSteer is not null) SteerRotation = s.bikeSteer.LocalRotation;
         else Log.Warning($"BikeControl on '{Transform.PathName}' has no handlebar");
 

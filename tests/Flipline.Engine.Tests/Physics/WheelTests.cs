@@ -186,6 +186,34 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void A_bike_at_rest_meets_ground_that_moves_or_appears_under_it_in_the_next_step()
+    {
+        using var rig = new PhysicsRig();
+        var ground = rig.Ground();
+        var bike = new TestBike(150f, 30000f);
+        bike.Brake(2000f);
+        rig.RunSeconds(3f);
+        // At rest the wheels meet the ground they found before without searching for it again.
+        long reused = bike.Front.GroundReused;
+        rig.Run(10);
+        Assert.True(bike.Front.GroundReused - reused >= 10, $"{bike.Front.GroundReused - reused} of 10 steps reused the ground");
+        Assert.True(bike.Front.GetGroundHit(out var before));
+
+        ground.Transform.Position += new Vector3(0, 0.05f, 0);
+        rig.Run(1);
+        Assert.True(bike.Front.GetGroundHit(out var raised));
+        Assert.Equal(before.Point.Y + 0.05f, raised.Point.Y, 3);
+
+        var block = new SceneObject("block");
+        block.Transform.Position = new Vector3(0, 0.05f + 0.04f, TestBike.HalfBase);
+        block.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.08f, 0.4f);
+        rig.Run(1);
+        Assert.True(bike.Front.GetGroundHit(out var onBlock));
+        Assert.Equal("block", onBlock.Collider!.Name);
+        Assert.True(bike.Rear.GetGroundHit(out var rear) && rear.Collider!.Owner == ground);
+    }
+
+    [Fact]
     public void A_free_rolling_bike_at_rest_on_flat_ground_stays_put()
     {
         using var rig = new PhysicsRig();

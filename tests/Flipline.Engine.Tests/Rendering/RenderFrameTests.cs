@@ -196,6 +196,24 @@ public sealed class RenderFrameTests : IDisposable
         Assert.Contains(skid, view.Sources);
     }
 
+    [Fact]
+    public void Batches_of_a_scene_that_is_gone_are_forgotten_so_reloading_does_not_grow_them()
+    {
+        for (int load = 0; load < 5; load++)
+        {
+            // Every load brings materials of its own, as a scene built anew does.
+            var own = new Material($"m{load}", Color.Red);
+            Load(() =>
+            {
+                MakeCamera("cam", at: new Vector3(0, 5, -30));
+                for (int i = 0; i < 20; i++) MakeBox($"s{i}", new Vector3(i, 0.5f, 0), i % 2 == 0 ? Grey : own).Static = true;
+            });
+            OnlyView();
+            Assert.Equal(2, _system.World.Statics.Batches.Count);
+        }
+        Assert.Equal(Enumerable.Range(0, 2), _system.World.Statics.Batches.Select(b => b.Index));
+    }
+
     private sealed class FixedPose : Behaviour, IDrawPoseProvider
     {
         public Vector3 Position;

@@ -37,6 +37,31 @@ public sealed class StoreCrashTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
     }
 
+    [Fact]
+    public async Task A_cache_writer_killed_again_and_again_leaves_whole_bundles_and_no_temporary_files()
+    {
+        using var dir = new TempFolder();
+        var random = new Random(20261225);
+        for (int kill = 0; kill < 8; kill++)
+        {
+            using var child = StartWriter("bundles", dir.Path);
+            var ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("ready", ready);
+            await Task.Delay(random.Next(0, 40));
+            child.Kill();
+            await child.WaitForExitAsync();
+        }
+
+        // Opening the cache, as the next start does, clears what the killed writes left.
+        var cache = new Flipline.Engine.Assets.BundleCache(dir.Path);
+        var files = Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories);
+        Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        var kept = Assert.Single(files);
+        var bytes = File.ReadAllBytes(kept);
+        Assert.Equal(Path.GetFileNameWithoutExtension(kept), Flipline.Engine.Assets.ContentHash.Of(bytes).ToString());
+        Assert.Equal(cache.Folder, Path.GetDirectoryName(Path.GetDirectoryName(kept)));
+    }
+
     // The same rule the writer fills the store with.
     private static void AssertRound(SavedProgress store, int round)
     {
@@ -49,7 +74,7 @@ public sealed class StoreCrashTests
 
     private static string Key(string prefix, int i) => prefix + i.ToString(CultureInfo.InvariantCulture);
 
-    private static Process StartWriter(string folder)
+    private static Process StartWriter(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -58,7 +83,7 @@ public sealed class StoreCrashTests
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(WriterDll());
-        start.ArgumentList.Add(folder);
+        foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the writer");
     }
 

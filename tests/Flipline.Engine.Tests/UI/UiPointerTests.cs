@@ -217,4 +217,42 @@ public sealed class UiPointerTests
         Assert.False(gas.Press());
         Assert.False(gas.PointerDownByCode());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_held_button_whose_panel_is_hidden_lets_go_once_and_is_not_held_when_shown_again(bool byCode)
+    {
+        using var ui = new UiTestScene();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var panel = Ui.CreateRect("Panel", canvas).Stretch();
+        var gas = Ui.CreateButton("Gas", panel, Color.White);
+        gas.Rect!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+        var journal = new List<string>();
+        gas.OnPress.AddListener(() => journal.Add("press"));
+        gas.OnRelease.AddListener(() => journal.Add("release"));
+        gas.OnClick.AddListener(() => journal.Add("click"));
+        ui.Host.Step();
+        if (byCode) Assert.True(gas.PointerDownByCode());
+        else
+        {
+            ui.Host.Script.PointerDown(ui.Host.Frame, ui.Window(150, 150));
+            ui.Host.Step();
+        }
+        Assert.True(gas.IsHeld);
+
+        // A dialog hides the panel while the button is held: the hold ends, with no click.
+        panel.Owner.SetActive(false);
+        Assert.Equal(new[] { "press", "release" }, journal);
+        if (!byCode)
+        {
+            ui.Host.Script.PointerUp(ui.Host.Frame, ui.Window(150, 150));
+            ui.Host.Step();
+        }
+        panel.Owner.SetActive(true);
+        ui.Host.Step();
+        Assert.False(gas.IsHeld);
+        Assert.False(gas.PointerUpByCode());
+        Assert.Equal(new[] { "press", "release" }, journal);
+    }
 }

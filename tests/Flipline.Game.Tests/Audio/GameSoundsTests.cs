@@ -12,7 +12,7 @@ public sealed class GameSoundsTests
 {
     public static TheoryData<string> AllNames => new(GameSounds.Names);
 
-    public static TheoryData<string> LoopNames => new(GameSounds.MusicNames.Append(GameSounds.Chain));
+    public static TheoryData<string> LoopNames => new(GameSounds.MusicNames.Concat(GameSounds.LoopingEffects));
 
     public static TheoryData<string> MusicNames => new(GameSounds.MusicNames);
 
@@ -105,7 +105,7 @@ public sealed class GameSoundsTests
         host.Director.Catalog.AddToBuildList(new CodeSceneSource("Written", scene => written = GameSounds.AddSoundManager(scene)));
         Assert.True(host.Director.LoadSceneNow("Written"));
         var text = new SceneDocumentWriter(registry).Write(host.Director.ActiveScene);
-        foreach (var name in GameSounds.Names.Except([GameSounds.CoinPickup, GameSounds.LevelCompleteSting, GameSounds.LevelFailSting, GameSounds.Bell]))
+        foreach (var name in GameSounds.Names.Except([GameSounds.CoinPickup, GameSounds.LevelCompleteSting, GameSounds.LevelFailSting, GameSounds.Bell, .. GameSounds.BikeNames]))
             Assert.Contains($"\"{name}\"", text, StringComparison.Ordinal);
 
         host.Director.Catalog.Add(new DocumentSceneSource("Read", text, registry, GameSounds.AddTo(new AssetLibrary())));
@@ -128,7 +128,7 @@ public sealed class GameSoundsTests
     public void Levels_are_healthy_with_no_clipping_no_offset_and_no_click_at_either_end(string name)
     {
         var clip = GameSounds.Get(name);
-        bool loop = GameSounds.MusicNames.Contains(name) || name == GameSounds.Chain;
+        bool loop = GameSounds.MusicNames.Contains(name) || GameSounds.LoopingEffects.Contains(name);
         for (int ch = 0; ch < clip.Channels; ch++)
         {
             var s = Channel(clip, ch);

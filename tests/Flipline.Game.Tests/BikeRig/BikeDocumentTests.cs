@@ -52,12 +52,9 @@ public sealed class BikeDocumentTests
                 Course(scene);
                 // Written before any behaviour runs, as the bundler does: the authored values.
                 document = new SceneDocumentWriter(registry).Write(scene);
-                foreach (var root in scene.Roots)
-                foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                {
-                    assets.Add(renderer.Mesh!);
-                    assets.Add(renderer.Material!);
-                }
+                var used = new List<Asset>();
+                SceneAssets.Collect(scene, used);
+                foreach (var asset in used) assets.Add(asset);
             }));
             Assert.True(host.Director.LoadSceneNow(SceneName), host.Director.LastError);
             original = RideIn(host);

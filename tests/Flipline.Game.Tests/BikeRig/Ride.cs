@@ -21,16 +21,30 @@ internal sealed class Ride : IDisposable
     public WheelCollider Front => Bike.coll_frontWheel!;
     public WheelCollider Rear => Bike.coll_rearWheel!;
     public pedalControls Stunt { get; }
+    public biker_logic_mecanim Rider { get; }
 
-    public Ride(Vector3 ground = default, Action<Scene>? course = null)
+    public Ride(Vector3 ground = default, Action<Scene>? course = null, StuntBikeSpec? spec = null)
     {
         var scene = Host.Director.ActiveScene;
         Hub = BikeTestCourse.Build(scene);
         course?.Invoke(scene);
-        var root = BikeZero.Build(scene, ground);
-        Bike = root.GetComponent<bicycle_code>()!;
-        Body = root.GetComponent<RigidBody>()!;
-        Stunt = root.Find(pedalControls.ObjectName)!.GetComponent<pedalControls>()!;
+        var parts = StuntBike.Build(scene, spec ?? BikeZero.Spec, ground);
+        Bike = parts.Bike;
+        Body = parts.Root.GetComponent<RigidBody>()!;
+        Stunt = parts.Stunt;
+        Rider = parts.Rider;
+    }
+
+    /// <summary>Bike <paramref name="index"/> in garage order.</summary>
+    public static StuntBikeSpec SpecOf(int index) => StuntBikes.Specs[index];
+
+    public bool Grounded => Front.IsGrounded || Rear.IsGrounded;
+
+    /// <summary>Holds about <paramref name="kmh"/> the way the autopilot does (throttle on below, off above) for one step.</summary>
+    public void Cruise(float kmh)
+    {
+        Hub.Vertical = bicycle_code.bikeSpeed < kmh ? 1f / 1.112f : 0f;
+        Step();
     }
 
     public void Dispose() => Host.Dispose();

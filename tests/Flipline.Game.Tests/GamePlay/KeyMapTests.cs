@@ -55,7 +55,7 @@ public sealed class KeyMapTests
     };
 
     [Fact]
-    public void Enter_closes_the_objective_space_boosts_and_escape_pauses_and_resumes()
+    public void Enter_closes_the_objective_left_shift_boosts_and_escape_pauses_and_resumes()
     {
         using var rig = new GamePlayRig().LoadToObjective(0);
         var script = rig.Host.Script;
@@ -64,7 +64,7 @@ public sealed class KeyMapTests
         Assert.False(rig.Gameplay.dialogs.levelObjective!.ActiveSelf);
         Assert.Equal(1f, GameTime.Scale);
 
-        script.Tap(rig.Host.Frame, Key.Space);
+        script.Tap(rig.Host.Frame, Key.LeftShift);
         rig.Host.RunFrames(2);
         Assert.True(rig.Gameplay.boosterPressed);
         Assert.Equal(1f, rig.Hub.Vertical);
@@ -80,6 +80,42 @@ public sealed class KeyMapTests
         Assert.False(rig.Gameplay.dialogs.PauseMenu.ActiveSelf);
         Assert.Equal(1f, GameTime.Scale);
         Assert.True(rig.Gameplay.BikeButtons.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_throttle_let_go_during_the_pause_does_not_drive_after_it_and_the_stunt_keys_wait_for_the_ride()
+    {
+        using var rig = new GamePlayRig().LoadToObjective(0);
+        var script = rig.Host.Script;
+        script.Tap(rig.Host.Frame, Key.Enter);
+        rig.Host.RunFrames(2);
+        script.KeyDown(rig.Host.Frame, Key.Up);
+        rig.Host.RunFrames(10);
+        Assert.True(rig.Hub.Vertical > 0.8f);
+
+        script.Tap(rig.Host.Frame, Key.Escape);
+        rig.Host.RunFrames(2);
+        Assert.Equal(Gameplay.DialogTimeScale, GameTime.Scale);
+        script.KeyUp(rig.Host.Frame, Key.Up);
+        rig.Host.RunFrames(2);
+        // The hop key under the pause: nothing happens, and the time stays stopped.
+        script.Tap(rig.Host.Frame, Key.Space);
+        rig.Host.RunFrames(2);
+        Assert.Equal(Gameplay.DialogTimeScale, GameTime.Scale);
+
+        script.Tap(rig.Host.Frame, Key.Escape);
+        rig.Host.RunFrames(20);
+        Assert.Equal(1f, GameTime.Scale);
+        Assert.Equal(0f, rig.Hub.Vertical);
+
+        // Riding, the hop key hops: the stunt buttons slow time and the hop brings it back.
+        script.Tap(rig.Host.Frame, Key.Space);
+        rig.Host.RunFrames(2);
+        Assert.Equal(pedalControls.StuntTimeScale, GameTime.Scale);
+        rig.Host.RunFrames(30);
+        Assert.Equal(1f, GameTime.Scale);
+        rig.Host.RunFrames(60);
+        Assert.Equal(1, rig.Gameplay.BunnyHopCount);
     }
 
     [Fact]

@@ -3,27 +3,29 @@ using Flipline.Engine.Storage;
 
 namespace Flipline.Game.Tests.GamePlay;
 
-/// <summary>Every authored level can be ridden to the finish by the autopilot on bike 0, inside its time with room to spare.</summary>
+/// <summary>Every authored level can be ridden to the finish by the autopilot on each stunt bike, inside its time with room to spare.</summary>
 public sealed class LevelProofTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>The autopilot must finish in at most this share of the level's time.</summary>
     private const float Margin = 0.75f;
 
-    public static TheoryData<int> AllLevels()
+    public static TheoryData<int, int> AllLevels()
     {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < GamePlayScene.Levels.Count; i++) data.Add(i);
+        var data = new TheoryData<int, int>();
+        for (int bike = 0; bike < Content.Bikes.StuntBikes.Specs.Count; bike++)
+        for (int i = 0; i < GamePlayScene.Levels.Count; i++) data.Add(i, bike);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void The_autopilot_completes_the_level_inside_its_time_and_is_paid_and_unlocks_the_next(int level)
+    public void The_autopilot_completes_the_level_inside_its_time_and_is_paid_and_unlocks_the_next(int level, int bike)
     {
         using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
         session.Director.MakeCurrent();
         Progress.SetInt(GameConstants.LevelsUnlocked, level + 1);
         Progress.SetInt(GameConstants.Coins, 7);
+        Progress.SetInt(GameConstants.VehicleSelected, bike);
         var result = session.Load(level).Run();
 
         output.WriteLine(result.Line);

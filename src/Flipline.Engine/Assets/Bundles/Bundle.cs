@@ -159,22 +159,28 @@ public sealed class Bundle
         if (!expected.IsZero && hash != expected)
             throw new BundleException(source, $"the content hash is {hash}, not the expected {expected}");
         CheckEntryCount(bytes.Span, source, limits);
+        var segment = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var s)
+            ? s
+            : new ArraySegment<byte>(bytes.ToArray());
         try
         {
-            var stream = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment)
-                ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
-                : new MemoryStream(bytes.ToArray(), writable: false);
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            return ReadArchive(zip, source, hash, bytes.Length, options);
+            using var zip = Open(segment);
+            return ReadArchive(zip, segment, source, hash, bytes.Length, options);
         }
         catch (BundleException) { throw; }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException or OverflowException)
+        catch (Exception e) when (IsArchiveFault(e))
         {
             throw new BundleException(source, $"the bundle is not a readable archive: {e.Message}", e);
         }
     }
 
-    private static Bundle ReadArchive(ZipArchive zip, string source, ContentHash hash, long size, BundleLoadOptions options)
+    private static ZipArchive Open(ArraySegment<byte> bytes) =>
+        new(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+
+    private static bool IsArchiveFault(Exception e) =>
+        e is InvalidDataException or IOException or NotSupportedException or ArgumentException or OverflowException;
+
+    private static Bundle ReadArchive(ZipArchive zip, ArraySegment<byte> bytes, string source, ContentHash hash, long size, BundleLoadOptions options)
     {
         var limits = options.Limits;
         var entries = zip.Entries;
@@ -213,30 +219,60 @@ public sealed class Bundle
             if (!byPath.ContainsKey(path)) throw new BundleException(source, $"the index lists \"{path}\", which the bundle does not hold");
 
         var bundle = new Bundle(index.Name, hash, size, options.Fallback);
-        foreach (var a in index.Assets)
+        var codecs = new IBundleAssetCodec[index.Assets.Count];
+        for (int i = 0; i < codecs.Length; i++)
         {
-            var codec = BundleAssetCodecs.Find(a.Type)
+            var a = index.Assets[i];
+            codecs[i] = BundleAssetCodecs.Find(a.Type)
                 ?? throw new BundleException(source, $"asset \"{a.Name}\" has the unknown type \"{BundleNames.Shorten(a.Type)}\"");
-            Asset asset;
-            try
-            {
-                asset = codec.Decode(a.Name, ReadEntry(byPath[a.Path], source));
-            }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException)
-            {
-                throw new BundleException(source, $"asset \"{a.Name}\" ({a.Type}) cannot be read: {e.Message}", e);
-            }
-            asset.Name = a.Name;
-            bundle._assets.Add(asset);
-            bundle._assetNames.Add(a.Name);
         }
-        foreach (var s in index.Scenes)
+
+        // Unpacking, checksums and decoding take most of a load: the entries are spread over the
+        // cores, each worker with its own view of the archive (one archive cannot be read from two
+        // threads). The scenes' documents are parsed alongside; they are checked once the assets exist.
+        var assets = new Asset?[codecs.Length];
+        var documents = new SceneDocument?[index.Scenes.Count];
+        var faults = new Exception?[codecs.Length + documents.Length];
+        int jobs = codecs.Length + documents.Length;
+        Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(jobs, Environment.ProcessorCount) },
+            () => (ZipArchive?)null,
+            (job, _, local) =>
+            {
+                try
+                {
+                    local ??= Open(bytes);
+                    if (job < codecs.Length) assets[job] = DecodeAsset(local, index.Assets[job], codecs[job], source);
+                    else
+                    {
+                        var scene = index.Scenes[job - codecs.Length];
+                        documents[job - codecs.Length] = ParseScene(local, scene, source, options);
+                    }
+                }
+                catch (Exception e) { faults[job] = e; }
+                return local;
+            },
+            local => local?.Dispose());
+        // The first fault in index order is reported, whichever worker met it first.
+        foreach (var fault in faults)
         {
-            var utf8 = ReadEntry(byPath[s.Path], source);
-            SceneDocument doc;
+            if (fault is null) continue;
+            if (fault is BundleException || !IsArchiveFault(fault)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+            throw new BundleException(source, $"the bundle is not a readable archive: {fault.Message}", fault);
+        }
+
+        for (int i = 0; i < assets.Length; i++)
+        {
+            var asset = assets[i]!;
+            asset.Name = index.Assets[i].Name;
+            bundle._assets.Add(asset);
+            bundle._assetNames.Add(asset.Name);
+        }
+        for (int i = 0; i < documents.Length; i++)
+        {
+            var s = index.Scenes[i];
+            var doc = documents[i]!;
             try
             {
-                doc = SceneDocument.Parse(utf8, s.Name, options.Documents);
                 doc.Validate(options.Registry, bundle._assets);
             }
             catch (SceneDocumentException e)
@@ -248,6 +284,35 @@ public sealed class Bundle
         }
         return bundle;
     }
+
+    private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
+    {
+        var raw = ReadEntry(EntryOf(zip, a.Path, source), source);
+        try
+        {
+            return codec.Decode(a.Name, raw);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException)
+        {
+            throw new BundleException(source, $"asset \"{a.Name}\" ({a.Type}) cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static SceneDocument ParseScene(ZipArchive zip, BundleIndex.SceneEntry s, string source, BundleLoadOptions options)
+    {
+        var utf8 = ReadEntry(EntryOf(zip, s.Path, source), source);
+        try
+        {
+            return SceneDocument.Parse(utf8, s.Name, options.Documents);
+        }
+        catch (SceneDocumentException e)
+        {
+            throw new BundleException(source, $"scene \"{s.Name}\" is refused: {e.Message}", e);
+        }
+    }
+
+    private static ZipArchiveEntry EntryOf(ZipArchive zip, string path, string source) =>
+        zip.GetEntry(path) ?? throw new BundleException(source, $"the index lists \"{path}\", which the bundle does not hold");
 
     /// <summary>Unpacks one entry, holding it to the size it declared: shorter or longer data is refused.</summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, string source)
@@ -267,7 +332,7 @@ public sealed class Bundle
         if (stream.Read(probe) != 0)
             throw new BundleException(source, $"entry \"{entry.FullName}\" holds more than the {entry.Length} bytes it declares");
         // The unpacker stops at the declared size, so a size that lies shows up in the checksum.
-        if (Crc32.Of(buffer) != entry.Crc32)
+        if (System.IO.Hashing.Crc32.HashToUInt32(buffer) != entry.Crc32)
             throw new BundleException(source, $"entry \"{entry.FullName}\" does not match its checksum: its data or declared size is wrong");
         return buffer;
     }
@@ -287,31 +352,6 @@ public sealed class Bundle
             return;
         }
         throw new BundleException(source, "the bundle is not a readable archive: it has no end record");
-    }
-}
-
-/// <summary>The archive checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-        return table;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
     }
 }
 

@@ -79,6 +79,7 @@ public static class BundleAssetCodecs
         Register(new AudioClipCodec());
         Register(new MaterialCodec());
         foreach (var codec in SceneAssetCodecs.All()) Register(codec);
+        foreach (var codec in AnimationAssetCodecs.All()) Register(codec);
     }
 
     public static void Register(IBundleAssetCodec codec)

@@ -9,7 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Flipline.Engine.Hosting;
 
 /// <summary>Copies the window's keyboard, pointer and first gamepad into an <see cref="InputState"/>.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const int MaxPads = 4;
     private int _pad;
@@ -44,6 +44,7 @@ internal sealed class RaylibInput
     };
 
     private readonly int[] _pressed = new int[32];
+    private readonly QuickClicks? _quickClicks = QuickClicks.Open();
     private bool _padWasConnected;
 
     /// <summary>Keys pressed since the last poll, in order, including ones already released.</summary>
@@ -64,7 +65,15 @@ internal sealed class RaylibInput
         }
 
         input.SetPointer(RL.GetMousePosition());
-        foreach (var (ours, theirs) in PointerButtons) input.SetPointerButton(ours, RL.IsMouseButtonDown(theirs));
+        _quickClicks?.Collect(RL.GetWindowPosition(), new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        foreach (var (ours, theirs) in PointerButtons)
+        {
+            bool down = RL.IsMouseButtonDown(theirs);
+            // A click that began and ended between two polls left no trace in the window's state: press and release it here.
+            if (!down && !RL.IsMouseButtonPressed(theirs) && !RL.IsMouseButtonReleased(theirs) && _quickClicks?.Clicked(XButton(ours)) == true)
+                input.SetPointerButton(ours, true);
+            input.SetPointerButton(ours, down);
+        }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
@@ -96,6 +105,15 @@ internal sealed class RaylibInput
 
         input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
+
+    private static int XButton(PointerButton b) => b switch
+    {
+        PointerButton.Left => 1,
+        PointerButton.Middle => 2,
+        _ => 3,
+    };
+
+    public void Dispose() => _quickClicks?.Dispose();
 
     public bool WasPressed(KeyboardKey key)
     {

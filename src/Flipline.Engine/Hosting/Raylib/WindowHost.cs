@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly AppPaths _paths;
     private readonly WindowOptions _options;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly HostOverlay _overlay = new();
     private readonly RColor _clear;
     private string? _pendingShot;
@@ -56,6 +56,8 @@ public sealed class WindowHost : IDisposable
         }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _open = true;
+        // Its own X connection opens after the window's, so it never keeps the display alive alone.
+        _input = new RaylibInput();
         RL.SetWindowMinSize(320, 180);
         // Escape belongs to the game (back, pause, the exit dialog), not to the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -238,6 +240,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _input.Dispose();
         RL.CloseWindow();
     }
 }

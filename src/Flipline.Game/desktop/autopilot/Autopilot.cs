@@ -178,8 +178,11 @@ public sealed class Autopilot : Behaviour
 
     private bool NearRamp(Vector3 p)
     {
-        foreach (var r in _route!.Ramps)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var ramps = _route!.Ramps;
+        for (int i = 0; i < ramps.Count; i++)
         {
+            var r = ramps[i];
             float along = Vector3.Dot(p - r.Start, r.Direction);
             float across = MathF.Abs(Vector3.Dot(p - r.Start, r.Right));
             if (along > -14f && along < r.Length + 3f && across < r.Width) return true;

@@ -1,10 +1,13 @@
 using Flipline.Engine.Core;
+using Flipline.Engine.Storage;
 
 namespace Flipline.Game;
 
 /// <summary>
 /// Puts an autopilot into the gameplay scene as soon as it loads (from the bundle or not), prints
-/// its one-line outcome and ends the program. The program's exit code follows the outcome.
+/// its one-line outcome and ends the program. The program's exit code follows the outcome. With
+/// levels queued in <see cref="FollowingLevels"/>, each outcome is printed as it comes and the
+/// gameplay scene is loaded again for the next level.
 /// </summary>
 public sealed class AutopilotHook : IEngineSystem, ISceneListener
 {
@@ -13,6 +16,7 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
     private readonly Func<int, AutopilotRoute?> _routes;
     private bool _placed;
     private double _quitAt = -1;
+    private int _failedEarlier;
 
     private AutopilotHook(Director director, TextWriter output, Func<int, AutopilotRoute?> routes)
     {
@@ -22,6 +26,9 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
     }
 
     public AutopilotResult? Result { get; private set; }
+
+    /// <summary>Levels to ride after the current one, in this order.</summary>
+    public Queue<int> FollowingLevels { get; } = new();
 
     public static AutopilotHook Attach(Director director, TextWriter output, Func<int, AutopilotRoute?> routes)
     {
@@ -57,6 +64,15 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
 
     private void Finished(AutopilotResult result)
     {
+        if (FollowingLevels.Count > 0)
+        {
+            _output.WriteLine(result.Line);
+            if (!result.Completed) _failedEarlier++;
+            Progress.SetInt(GameConstants.LevelSelected, FollowingLevels.Dequeue());
+            _placed = false;
+            _director.LoadScene(GameConstants.GamePlayScene);
+            return;
+        }
         Result = result;
         _quitAt = _director.Clock.RealTime + Linger;
     }
@@ -70,5 +86,6 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
         _output.Flush();
     }
 
-    public bool Completed => Result is { Completed: true };
+    /// <summary>Whether every level ridden was completed.</summary>
+    public bool Completed => Result is { Completed: true } && _failedEarlier == 0;
 }

@@ -17,7 +17,8 @@ public sealed record KeyAction(string Id, string Label, bool Held, ActionContext
 public sealed class KeyBindings
 {
     public const string Throttle = "throttle", Brake = "brake", Left = "left", Right = "right", Booster = "booster",
-        Pause = "pause", Confirm = "confirm", Restart = "restart", RestartCheckpoint = "restart_checkpoint";
+        Pause = "pause", Confirm = "confirm", Restart = "restart", RestartCheckpoint = "restart_checkpoint",
+        Hop = "hop", Flip = "flip", Turn = "turn", SideHop = "side_hop", Hold = "hold", Manual = "manual";
 
     /// <summary>Every action of the gameplay key map, in the order the screens list them.</summary>
     public static IReadOnlyList<KeyAction> Actions { get; } = new KeyAction[]
@@ -26,7 +27,13 @@ public sealed class KeyBindings
         new(Brake, "Brake, reverse", true, ActionContext.Ride, [InputBinding.Of(Key.Down), InputBinding.Of(Key.S), InputBinding.Of(PadButton.West), InputBinding.Plus(PadAxis.LeftTrigger)]),
         new(Left, "Steer left", true, ActionContext.Ride, [InputBinding.Of(Key.Left), InputBinding.Of(Key.A), InputBinding.Of(PadButton.DpadLeft), InputBinding.Minus(PadAxis.LeftX)]),
         new(Right, "Steer right", true, ActionContext.Ride, [InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(PadButton.DpadRight), InputBinding.Plus(PadAxis.LeftX)]),
-        new(Booster, "Booster", false, ActionContext.Ride, [InputBinding.Of(Key.Space), InputBinding.Of(PadButton.North), InputBinding.Of(PadButton.RightBumper)]),
+        new(Booster, "Booster", false, ActionContext.Ride, [InputBinding.Of(Key.LeftShift), InputBinding.Of(PadButton.North), InputBinding.Of(PadButton.RightBumper)]),
+        new(Hop, "Bunny hop", false, ActionContext.Ride, [InputBinding.Of(Key.Space), InputBinding.Of(PadButton.East)]),
+        new(Flip, "Back flip", false, ActionContext.Ride, [InputBinding.Of(Key.N), InputBinding.Of(PadButton.LeftBumper)]),
+        new(Turn, "180 turn", false, ActionContext.Ride, [InputBinding.Of(Key.M), InputBinding.Of(PadButton.DpadUp)]),
+        new(SideHop, "Side hop", false, ActionContext.Ride, [InputBinding.Of(Key.B)]),
+        new(Hold, "Stunt hold", false, ActionContext.Ride, [InputBinding.Of(Key.Slash)]),
+        new(Manual, "Manual", false, ActionContext.Ride, [InputBinding.Of(Key.D2)]),
         new(Restart, "Restart level", false, ActionContext.Ride, [InputBinding.Of(Key.Backspace), InputBinding.Of(PadButton.LeftStick)]),
         new(RestartCheckpoint, "Restart at checkpoint", false, ActionContext.Ride, [InputBinding.Of(Key.Home), InputBinding.Of(PadButton.Back)]),
         new(Pause, "Pause, resume", false, ActionContext.Any, [InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start)]),
@@ -82,6 +89,18 @@ public sealed class KeyBindings
         if (!_bound.TryGetValue(id, out var list)) return false;
         foreach (var b in list)
             if (b.IsHeld(input)) return true;
+        return false;
+    }
+
+    /// <summary>A key or gamepad button of the action went down this frame (axes count only where the key map follows them).</summary>
+    public bool WentDown(string id, InputState input)
+    {
+        if (!_bound.TryGetValue(id, out var list)) return false;
+        foreach (var b in list)
+        {
+            if (b.Kind == BindingKind.Key && input.GetKeyDown((Key)b.Code)) return true;
+            if (b.Kind == BindingKind.PadButton && input.GetPadButtonDown((PadButton)b.Code)) return true;
+        }
         return false;
     }
 

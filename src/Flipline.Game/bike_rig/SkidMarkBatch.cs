@@ -1,0 +1,147 @@
+using System.Numerics;
+using Flipline.Engine.Core;
+using Flipline.Engine.Rendering;
+
+namespace Flipline.Game;
+
+/// <summary>
+/// One skid-mark decal as it is drawn: a flat strip of the decal's width (its parent's scale x)
+/// and <see cref="length"/> metres along its forward, in <see cref="color"/>, whose alpha the
+/// decal's fade lowers. It lives on the decal's "skidPrefabMesh" child.
+/// </summary>
+public sealed class SkidMarkPatch : Behaviour
+{
+    public Color color = new(0.05f, 0.05f, 0.05f, 0.9f);
+    public float length = 0.3f;
+
+    [RuntimeOnly] public int slot = -1;
+
+    protected override void OnShown() => SkidMarkBatch.For(Director).Add(this);
+
+    protected override void OnHidden() => SkidMarkBatch.For(Director).Remove(this);
+}
+
+/// <summary>
+/// Draws every skid mark of a scene as one dynamic mesh: four vertices a mark, written once when
+/// the mark appears, with only the colours rewritten each frame as the marks fade. A screen full
+/// of marks costs one draw call.
+/// </summary>
+public sealed class SkidMarkBatch
+{
+    /// <summary>Marks drawn at most; past it the newest marks wait for old ones to go.</summary>
+    public const int Capacity = 4096;
+
+    private readonly List<SkidMarkPatch> _marks = new(Capacity);
+    private readonly Director _director;
+    private DynamicMesh? _mesh;
+    private bool _layoutChanged;
+
+    private SkidMarkBatch(Director director) => _director = director;
+
+    public static SkidMarkBatch For(Director director) => director.GetOrCreateService(static d => new SkidMarkBatch(d));
+
+    /// <summary>Marks being drawn now.</summary>
+    public int Count => _marks.Count;
+
+    public DynamicMesh? Mesh => _mesh;
+
+    internal void Add(SkidMarkPatch patch)
+    {
+        if (patch.slot >= 0 || _marks.Count >= Capacity) return;
+        EnsureRenderer();
+        patch.slot = _marks.Count;
+        _marks.Add(patch);
+        WriteCorners(patch.slot);
+        _layoutChanged = true;
+    }
+
+    internal void Remove(SkidMarkPatch patch)
+    {
+        int slot = patch.slot;
+        if (slot < 0 || slot >= _marks.Count || !ReferenceEquals(_marks[slot], patch)) return;
+        // The last mark takes the freed place.
+        int last = _marks.Count - 1;
+        if (slot != last)
+        {
+            _marks[slot] = _marks[last];
+            _marks[slot].slot = slot;
+            WriteCorners(slot);
+        }
+        _marks.RemoveAt(last);
+        patch.slot = -1;
+        _layoutChanged = true;
+    }
+
+    private void EnsureRenderer()
+    {
+        if (_mesh is not null) return;
+        var scene = _director.ActiveScene;
+        var o = new SceneObject("skidMarkBatch", scene);
+        _mesh = new DynamicMesh(Capacity * 4, Capacity * 6, "Skid Marks");
+        var t = _mesh.Triangles;
+        for (int i = 0; i < Capacity; i++)
+        {
+            int v = i * 4, k = i * 6;
+            t[k] = v; t[k + 1] = v + 2; t[k + 2] = v + 1;
+            t[k + 3] = v; t[k + 4] = v + 3; t[k + 5] = v + 2;
+        }
+        var normals = _mesh.Normals!;
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
+        _mesh.MarkTrianglesChanged(0, t.Length);
+        _mesh.MarkVerticesChanged(0, normals.Length);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = _mesh;
+        renderer.Material = new Material("Skid Marks", Color.White) { Transparent = true, DoubleSided = true };
+        renderer.CastShadows = false;
+        o.AddComponent<SkidMarkPainter>().batch = this;
+    }
+
+    private void WriteCorners(int slot)
+    {
+        var mesh = _mesh!;
+        var patch = _marks[slot];
+        var t = patch.Transform;
+        float l = patch.length;
+        var v = mesh.Vertices;
+        int at = slot * 4;
+        v[at] = t.TransformPoint(new Vector3(-0.5f, 0f, 0f));
+        v[at + 1] = t.TransformPoint(new Vector3(0.5f, 0f, 0f));
+        v[at + 2] = t.TransformPoint(new Vector3(0.5f, 0f, l));
+        v[at + 3] = t.TransformPoint(new Vector3(-0.5f, 0f, l));
+        mesh.MarkVerticesChanged(at, 4);
+    }
+
+    /// <summary>Writes the marks' colours and the used counts; run once a frame.</summary>
+    internal void Paint()
+    {
+        var mesh = _mesh;
+        if (mesh is null) return;
+        var colors = mesh.Colors!;
+        int n = _marks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _marks[i].color;
+            if (c.A < 0f) c = c with { A = 0f };
+            int at = i * 4;
+            colors[at] = c;
+            colors[at + 1] = c;
+            colors[at + 2] = c;
+            colors[at + 3] = c;
+        }
+        if (n > 0) mesh.MarkVerticesChanged(0, n * 4);
+        if (_layoutChanged || mesh.UsedVertices != n * 4)
+        {
+            mesh.UsedVertices = n * 4;
+            mesh.UsedIndices = n * 6;
+            _layoutChanged = false;
+        }
+    }
+}
+
+/// <summary>Paints the scene's skid-mark batch after the frame's updates.</summary>
+public sealed class SkidMarkPainter : Behaviour
+{
+    [RuntimeOnly] public SkidMarkBatch? batch;
+
+    protected override void AfterFrame() => batch?.Paint();
+}
