@@ -369,7 +369,7 @@ internal sealed class GamePlayHud
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.9f), _look.LockIcon);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(34, 34), new Vector2(1, 1));
             lockIcon.RaycastTarget = false;
-            AddCardRecord(b, records);
+            CardRecordView.Add(b, records, _look.StarIcon);
             // The easy tier shows first.
             if (i >= 10) b.Owner.SetActive(false);
         }
@@ -377,22 +377,6 @@ internal sealed class GamePlayHud
         SelectionBack.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(200, 64), new Vector2(0.5f, 0f));
         SelectionBack.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.BackToLevelComplete)));
         Selection = card.Owner.Transform.Parent!.Owner;
-    }
-
-    /// <summary>The card's best time and three small stars along its bottom edge, filled in when the list opens.</summary>
-    private void AddCardRecord(UiButton card, CardRecords records)
-    {
-        var time = Label("BestTime", card, "", 18, GamePlayLook.Cream);
-        time.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(140, 22), new Vector2(0.5f, 0f));
-        records.labels.Add(time);
-        for (int s = 0; s < 3; s++)
-        {
-            var star = Ui.CreateImage($"BestStar {s + 1}", card, GamePlayLook.Gold, _look.StarIcon);
-            star.Rect!.Place(new Vector2(0f, 1f), new Vector2(8 + s * 22, -8), new Vector2(20, 20), new Vector2(0f, 1f));
-            star.RaycastTarget = false;
-            star.Owner.SetActive(false);
-            records.stars.Add(star);
-        }
     }
 
     private void BuildLoading(Canvas canvas)

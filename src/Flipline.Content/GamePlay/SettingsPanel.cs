@@ -18,6 +18,8 @@ internal static class SettingsPanel
 
     public static SettingsScreen Build(Canvas canvas, GamePlayLook look)
     {
+        // Modal while shown: the scene's own keys (pause, the exit dialog, menu focus) stand aside.
+        canvas.Modal = true;
         var dim = Ui.CreateImage("SettingsScreen", canvas, GamePlayLook.Dim);
         dim.Rect!.Stretch();
         var screen = dim.Owner.AddComponent<SettingsScreen>();
