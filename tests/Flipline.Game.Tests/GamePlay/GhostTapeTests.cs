@@ -47,11 +47,15 @@ public sealed class GhostTapeTests
     {
         var tape = RecordAutopilotRide(0, out _, out _);
 
-        using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
-        session.Load(0, AutopilotMode.Replay);
         // The level's data changes: its first checkpoint stands a metre further on.
-        var checkPoint = Gameplay.gameplayInstance!.CurrentLevelEntry!.checkPoints!.Transform.GetChild(0);
-        checkPoint.LocalPosition += new System.Numerics.Vector3(0, 0, 1);
+        var moved = new Engine.Core.CodeSceneSource(GameConstants.GamePlayScene, scene =>
+        {
+            GamePlayScene.Build(scene);
+            var g = scene.Roots.Select(r => r.GetComponentInChildren<Gameplay>()).First(c => c is not null)!;
+            g.levels[0].checkPoints!.Transform.GetChild(0).LocalPosition += new System.Numerics.Vector3(0, 0, 1);
+        });
+        using var session = new AutopilotSession(GamePlayScene.RouteOf, moved);
+        session.Load(0, AutopilotMode.Replay);
         var recorder = RideRecorder.Current!;
         recorder.replay = tape;
         var ghost = session.Director.ActiveScene.Roots.Select(r => r.GetComponentInChildren<GhostRider>()).First(g => g is not null)!;

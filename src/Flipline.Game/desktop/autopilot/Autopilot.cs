@@ -44,6 +44,7 @@ public sealed class Autopilot : Behaviour
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
+    private RideRecorder? _recorder;
     private AutopilotRoute? _route;
     private RideScript _script = new(28, 20);
     private bool _riding;
@@ -61,7 +62,7 @@ public sealed class Autopilot : Behaviour
         if (_g is null && !Bind()) return;
         var g = _g!;
         var d = g.dialogs;
-        if (mode == AutopilotMode.Replay && RideRecorder.Current is { replayRefused: true }) { Finish(false, "the tape does not fit this level's data"); return; }
+        if (mode == AutopilotMode.Replay && _recorder is { replayRefused: true }) { Finish(false, "the tape does not fit this level's data"); return; }
         if (d.levelComplete is { ActiveSelf: true }) { Finish(true, ""); return; }
         if (d.levelFailed is { ActiveSelf: true }) { Finish(false, FailReason()); return; }
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
@@ -93,6 +94,7 @@ public sealed class Autopilot : Behaviour
             return false;
         }
         _route = _g.IsLevelMode ? routes?.Invoke(_g.currentLevel) : null;
+        _recorder = RideRecorder.Current;
         if (mode == AutopilotMode.Replay) return true;
         if (_route is null)
         {
@@ -203,11 +205,8 @@ public sealed class Autopilot : Behaviour
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
         double end = _finishTime >= 0 ? _finishTime : Director.Clock.Time;
         float seconds = (float)(end - _startTime);
-        // A replay's time is the tape's: physics steps from GO to the finish.
-        if (mode == AutopilotMode.Replay && RideRecorder.Current is { } recorder)
-        {
-            if (recorder.Finished) seconds = recorder.RideSeconds;
-        }
+        // The ride's time to the physics step, from GO to the finish, as the level records it (and a replay of it gives).
+        if (completed && _recorder is { Finished: true } recorder) seconds = recorder.RideSeconds;
         Release();
         result = new AutopilotResult(g.currentLevel, completed, reason, seconds, Math.Min(g.currentCheckPoint, total), total, GameConstants.levelTime);
         finished?.Invoke(result);

@@ -40,10 +40,11 @@ public sealed class GhostRider : Behaviour
     /// <summary>Waits for the recorder's first step (and its hash), then shows the best tape or nothing.</summary>
     private bool Decide()
     {
-        _recorder ??= RideRecorder.Current;
         var g = Gameplay.gameplayInstance;
-        if (_recorder is null || g is null) return false;
-        if (!g.IsLevelMode) { _decided = true; return false; }
+        if (g is null) return false;
+        _recorder ??= RideRecorder.Current;
+        // Without a recorder or outside level mode there is nothing to ride beside.
+        if (_recorder is null || !g.IsLevelMode) { _decided = true; return false; }
         if (_recorder.Step == 0) return false;
         _decided = true;
         tape ??= GhostStore.For(Director).Best(g.currentLevel);

@@ -9,8 +9,9 @@ namespace Flipline.Game;
 
 /// <summary>
 /// A hash of what decides how a ride goes: the level's objects (names, places, components and
-/// their plain values, collision meshes), the bike's, and the physics settings. A tape made on
-/// other data would ride differently, so its hash no longer matches.
+/// their plain values, collision meshes), the bike's, and the physics settings, as the scene
+/// holds them when it is made (before anything has moved). A tape made on other data would ride
+/// differently, so its hash no longer matches.
 /// </summary>
 public static class RideHash
 {

@@ -1,5 +1,6 @@
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
+using Flipline.Engine.Storage;
 
 namespace Flipline.Game;
 
@@ -17,7 +18,7 @@ public sealed class RideRecorder : Behaviour
 
     [RuntimeOnly] public RideTape? tape;
 
-    /// <summary>Hash of the level's data and physics settings, taken at the first step.</summary>
+    /// <summary>Hash of the level's data and physics settings, taken when the scene is made.</summary>
     [RuntimeOnly] public string hash = "";
 
     /// <summary>The ride began at a checkpoint (a continue or a checkpoint restart): it is no whole ride of the level.</summary>
@@ -49,6 +50,17 @@ public sealed class RideRecorder : Behaviour
     public static RideRecorder? Current => Find.ObjectOfType<RideRecorder>();
 
     // The objective dialog holds time nearly still, so no step may see it open: its opening is heard instead.
+    // Made before the controller (document order): the level and the bike are still as authored.
+    protected override void OnCreate()
+    {
+        var g = Find.ObjectOfType<Gameplay>();
+        int level = Progress.GetInt(GameConstants.LevelSelected, 0);
+        int bike = Progress.GetInt(GameConstants.VehicleSelected, 0);
+        if (g is null || level < 0 || level >= g.levels.Count) return;
+        var bikeObject = bike >= 0 && bike < g.Bikes.Count ? g.Bikes[bike] : null;
+        hash = RideHash.Of(g.levels[level].levelObject, bikeObject, PhysicsWorld.For(Director).Settings, Director.Clock.FixedDelta);
+    }
+
     protected override void OnShown()
     {
         Gameplay.OnTimeStart += ObjectiveOpened;
@@ -99,7 +111,6 @@ public sealed class RideRecorder : Behaviour
         if (_g is null || !_g.IsLevelMode) return;
         resumedAtCheckpoint = Gameplay.loadFromCheckpoint;
         int bike = _g.Bike is { } b ? _g.Bikes.IndexOf(b) : -1;
-        hash = RideHash.Of(_g.CurrentLevelEntry!.levelObject, _g.Bike, PhysicsWorld.For(Director).Settings, StepLength);
         tape = new RideTape { Level = _g.currentLevel, Bike = bike, Hash = hash, StepLength = StepLength };
         if (replay is not null && (replay.Hash != hash || replay.Level != _g.currentLevel || replay.Bike != bike))
         {
