@@ -137,4 +137,40 @@ public sealed class ComfortTests : IDisposable
         Assert.True(Vector3.Distance(start, again.Bike!.Transform.Position with { Y = 0 }) < 0.5f, $"bike at {again.Bike.Transform.Position}");
         Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 300), "the restarted level never showed its objective");
     }
+
+    [Fact]
+    public void The_volume_sliders_follow_the_saved_switches_and_Esc_closes_the_settings_without_resuming()
+    {
+        using var rig = new GamePlayRig().LoadToObjective(0);
+        rig.Go();
+        rig.Keys.pause!.Press();
+        rig.Host.Step();
+        var screen = rig.Find<SettingsScreen>();
+        screen.Open();
+        rig.Host.Step();
+        Assert.True(SettingsScreen.IsOpen(rig.Director));
+
+        screen.musicSlider!.Value = 0f;
+        Assert.Equal(0, Progress.GetInt(GameConstants.Music, 1));
+        Assert.Equal("OFF", screen.musicValue!.Text);
+        screen.musicSlider.Value = 0.5f;
+        Assert.Equal(1, Progress.GetInt(GameConstants.Music, 0));
+        Assert.Equal(0.5f, GameSettings.For(rig.Director).MusicVolume);
+        // The saved switch turned off elsewhere shows the slider at 0; on again, the volume is back.
+        Progress.SetInt(GameConstants.Sound, 0);
+        screen.Refresh();
+        Assert.Equal(0f, screen.soundSlider!.Value);
+        Progress.SetInt(GameConstants.Sound, 1);
+        screen.Refresh();
+        Assert.Equal(1f, screen.soundSlider.Value);
+
+        rig.Director.Input.TapKey(Key.Escape);
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.True(rig.Gameplay.dialogs.PauseMenu!.ActiveSelf);
+        Assert.Equal(Gameplay.DialogTimeScale, GameTime.Scale);
+        rig.Host.Step();
+        Assert.Equal(0.5f, Engine.Audio.AudioMixer.For(rig.Director).MusicVolume);
+    }
 }
