@@ -20,6 +20,8 @@ internal static class SettingsPanel
     {
         // Modal while shown: the scene's own keys (pause, the exit dialog, menu focus) stand aside.
         canvas.Modal = true;
+        // It must stay reachable at any interface scale it sets.
+        canvas.FollowsInterfaceScale = false;
         var dim = Ui.CreateImage("SettingsScreen", canvas, GamePlayLook.Dim);
         dim.Rect!.Stretch();
         var screen = dim.Owner.AddComponent<SettingsScreen>();

@@ -61,6 +61,9 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool Modal;
 
+    /// <summary>Off for a canvas that must always fit the window, whatever interface scale the player chose (the settings screen that sets it).</summary>
+    public bool FollowsInterfaceScale = true;
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor { get { Refresh(); return _scale; } }
 
@@ -89,7 +92,7 @@ public sealed class Canvas : Behaviour
     {
         if (!IsAttached) return;
         var screen = ScreenSize;
-        float chosen = _system?.InterfaceScale ?? 1f;
+        float chosen = FollowsInterfaceScale ? _system?.InterfaceScale ?? 1f : 1f;
         if (!_dirty && screen == _seenScreen && chosen == _seenChosen) return;
         _seenScreen = screen;
         _seenChosen = chosen;
