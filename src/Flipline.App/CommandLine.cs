@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Flipline.Engine.Rendering;
 using Flipline.Game;
 
 namespace Flipline.App;
@@ -24,6 +25,11 @@ internal sealed class AppOptions
     public bool Piloted => Autopilot || Replay is not null;
     /// <summary>--levels: ride these levels one after another in this process.</summary>
     public IReadOnlyList<int>? Levels { get; set; }
+    /// <summary>--graphics: the picture-quality preset of the window.</summary>
+    public GraphicsPreset Graphics { get; set; } = GraphicsSettings.DefaultPreset;
+
+    /// <summary>--graphics was given (it then wins over the saved settings).</summary>
+    public bool GraphicsGiven { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -63,6 +69,8 @@ internal static class CommandLine
             (o, _) => { o.TemporaryProgress = true; return null; }),
         new("--levels", "LIST", "ride these levels one after another with the autopilot (for example 0-9 or 0,3,5), one outcome line each; exit code 0 only when all were completed",
             (o, v) => LevelList(v, list => { o.Levels = list; o.Autopilot = true; })),
+        new("--graphics", "PRESET", $"picture quality: low, medium or high (default {GraphicsSettings.DefaultPreset.ToString().ToLowerInvariant()})",
+            (o, v) => { if (GraphicsSettings.ParsePreset(v) is not { } p) return $"'{v}' is not low, medium or high"; o.Graphics = p; o.GraphicsGiven = true; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };

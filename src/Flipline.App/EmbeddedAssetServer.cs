@@ -17,11 +17,17 @@ internal sealed class EmbeddedAssetServer : IDisposable
     public const string ServedFolder = "served";
     private const string StampFile = "build.stamp";
 
-    private readonly BundleServer _server;
+    private readonly Task<BundleServer> _starting;
+    private readonly ContentDelivery _delivery;
+    private readonly string _folder;
+    private bool _waited;
 
-    private EmbeddedAssetServer(BundleServer server) => _server = server;
-
-    public Uri Address => _server.BaseAddress;
+    private EmbeddedAssetServer(Task<BundleServer> starting, ContentDelivery delivery, string folder)
+    {
+        _starting = starting;
+        _delivery = delivery;
+        _folder = folder;
+    }
 
     /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>.</summary>
     public static void Attach(Director director, AppPaths paths, string? remoteServer)
@@ -51,17 +57,28 @@ internal sealed class EmbeddedAssetServer : IDisposable
             delivery.SetNoServer(problem);
             return;
         }
+        // The server starts on a worker (it takes a good part of a start) while the rest of the
+        // program is put together; the first scene waits for it in StartScene.
+        var starting = Task.Run(() => BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
+        director.SetService(new EmbeddedAssetServer(starting, delivery, folder));
+        PreloadServedBundle(folder, delivery);
+    }
+
+    /// <summary>Waits until the server serves and points the downloads at it (once).</summary>
+    private void WaitUntilServing()
+    {
+        if (_waited) return;
+        _waited = true;
         try
         {
-            var server = new EmbeddedAssetServer(BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
-            director.SetService(server);
-            delivery.ServerUrl = server.Address.AbsoluteUri;
-            Log.Info($"asset server: serving {folder} at {delivery.ServerUrl}");
+            var server = _starting.GetAwaiter().GetResult();
+            _delivery.ServerUrl = server.BaseAddress.AbsoluteUri;
+            Log.Info($"asset server: serving {_folder} at {_delivery.ServerUrl}");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
         {
             Log.Error($"the embedded asset server cannot start: {e.Message}; the game bundle cannot be downloaded");
-            delivery.SetNoServer($"the program's own server cannot start ({e.Message})");
+            _delivery.SetNoServer($"the program's own server cannot start ({e.Message})");
         }
     }
 
@@ -95,6 +112,26 @@ internal sealed class EmbeddedAssetServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game bundle this program serves is most likely the one its download cache already
+    /// holds: that copy is read and checked on a worker while the server starts and the manifest
+    /// is fetched, and the loading scene takes it if the manifest names the same hash.
+    /// </summary>
+    private static void PreloadServedBundle(string folder, ContentDelivery delivery)
+    {
+        try
+        {
+            var line = File.ReadAllText(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME)).Trim();
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && parts[0] == APPCONSTANTS.AS_BUNDLE_NAME && ContentHash.TryParse(parts[1], out var hash))
+                delivery.Cache.Preload(APPCONSTANTS.AS_BUNDLE_NAME, hash, delivery.Registry.Options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to preload; the loading scene reads the cache itself.
+        }
+    }
+
     private static string Stamp()
     {
         var ids = new[] { typeof(Director), typeof(GameConstants), typeof(ContentCatalog), typeof(GameBundles) }
@@ -108,6 +145,7 @@ internal sealed class EmbeddedAssetServer : IDisposable
     /// </summary>
     public static string? StartScene(Director director, string? requested)
     {
+        director.GetService<EmbeddedAssetServer>()?.WaitUntilServing();
         if (requested is null || director.Catalog.Find(requested) is not null) return requested;
         if (requested != GameConstants.GamePlayScene || director.Catalog.Find(LoadingScene.Name) is null) return requested;
         LoadingSceneSettings.For(director).NextScene = requested;
@@ -115,5 +153,15 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return LoadingScene.Name;
     }
 
-    public void Dispose() => _server.Stop(TimeSpan.FromMilliseconds(200));
+    public void Dispose()
+    {
+        try
+        {
+            _starting.GetAwaiter().GetResult().Stop(TimeSpan.FromMilliseconds(200));
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        {
+            // It never started; that was logged when the first scene waited for it.
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.UI;
 
 namespace Flipline.App;
@@ -26,6 +27,7 @@ internal static class NoticeScreen
         {
             host = new WindowHost(director, paths, new WindowOptions
             {
+                Multisample = GraphicsSettings.For(options.Graphics).Multisample,
                 FrameLimit = options.Frames ?? (options.Screenshot is null ? null : AppOptions.DefaultScreenshotFrames),
                 FinalScreenshotPath = options.Screenshot,
             });
@@ -37,7 +39,7 @@ internal static class NoticeScreen
         }
         try
         {
-            AppSystems.AddWindowSystems(director);
+            AppSystems.AddWindowSystems(director, GraphicsSettings.For(options.Graphics));
             director.Catalog.Add(new CodeSceneSource("Notice", scene => Build(scene, title, message)));
             if (director.LoadSceneNow("Notice"))
             {

@@ -4,6 +4,7 @@ using Flipline.Content;
 using Flipline.Content.GamePlay;
 using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
+using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Game;
 
@@ -20,14 +21,14 @@ internal static class Program
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"Flipline: {error}");
-            Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage);
+            GuardedWriter.Error.WriteLine($"Flipline: {error}");
+            GuardedWriter.Error.WriteLine();
+            GuardedWriter.Error.Write(CommandLine.Usage);
             return ExitUsage;
         }
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage);
+            GuardedWriter.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
 
@@ -97,7 +98,7 @@ internal static class Program
             Progress.SetInt(GameConstants.VehicleSelected, Math.Max(0, tape.Bike));
         }
         if (!options.Piloted) return true;
-        hook = AutopilotHook.Attach(director, Console.Out, GamePlayScene.RouteOf);
+        hook = AutopilotHook.Attach(director, GuardedWriter.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
         hook.Replay = tape;
         foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
@@ -120,11 +121,18 @@ internal static class Program
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
 
+        // --graphics wins; otherwise the preset the player chose on the settings screen.
+        var settings = GameSettings.For(director);
+        var chosen = options.GraphicsGiven ? options.Graphics : GraphicsSettings.ParsePreset(settings.Graphics) ?? options.Graphics;
+        // For this run the settings screen shows (and the renderer keeps) what the command line asked for.
+        if (options.GraphicsGiven) settings.Graphics = chosen.ToString().ToLowerInvariant();
+        var graphics = GraphicsSettings.For(chosen);
         WindowHost host;
         try
         {
             host = new WindowHost(director, paths, new WindowOptions
             {
+                Multisample = graphics.Multisample,
                 FrameLimit = options.Frames ?? (options.Screenshot is null ? null : AppOptions.DefaultScreenshotFrames),
                 FinalScreenshotPath = options.Screenshot,
             });
@@ -138,7 +146,7 @@ internal static class Program
 
         try
         {
-            AppSystems.AddWindowSystems(director);
+            AppSystems.AddWindowSystems(director, graphics);
             if (!PrepareLevel(director, options, linger: 2.5f, out var pilot)) return ExitFailed;
             if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
             signals.OnQuit(host.RequestClose);

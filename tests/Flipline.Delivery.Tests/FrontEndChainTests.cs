@@ -183,6 +183,22 @@ public sealed class FrontEndChainTests : IDisposable
         Assert.False(ConsentScript.showConsent());
         Assert.False(again.Only<ConsentScript>().dialog!.ActiveSelf);
         again.Reach(GameConstants.MainMenuScene, "the menu on the second start");
-        Assert.False(MainMenu.mainMenuInstance!.dailyRewardPanel!.ActiveInHierarchy);
+        menu = MainMenu.mainMenuInstance!;
+        Assert.False(menu.dailyRewardPanel!.ActiveInHierarchy);
+
+        // With the coins of eighteen more levels, bike 1 is bought and ridden, all with the keys.
+        Progress.SetInt(GameConstants.Coins, Progress.GetInt(GameConstants.Coins, 0) + 18 * Gameplay.CoinsPerLevel);
+        again.Tap(Key.Enter); // PLAY
+        again.Tap(Key.Enter); // card 1
+        again.Tap(Key.Right); // bike 1: RIDE goes, the focus moves to BUY
+        Assert.Equal(1, menu.bikeVisible);
+        again.Tap(Key.Enter); // BUY
+        Assert.Equal(1, again.SavedInt(GameConstants.Vehicle01, 0));
+        Assert.Equal(0, again.SavedInt(GameConstants.Coins, -1));
+        Assert.True(menu.IsRideable(1), "the gameplay scene holds bike 1");
+        again.Tap(Key.Enter); // RIDE, which took BUY's place
+        again.RunUntil(() => Gameplay.gameplayInstance is { } g && g.dialogs.levelObjective is { ActiveSelf: true }, "the level on bike 1");
+        Assert.Equal(1, again.SavedInt(GameConstants.VehicleSelected, 0));
+        Assert.Same(Gameplay.gameplayInstance!.Bikes[1], Gameplay.gameplayInstance.Bike);
     }
 }

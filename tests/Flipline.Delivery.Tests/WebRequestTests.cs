@@ -164,6 +164,41 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_preloaded_copy_is_taken_once_by_the_fetch_of_its_hash_and_a_damaged_one_is_fetched_again()
+    {
+        var built = Shared.Built;
+        using var server = new FaultServer(built.Files);
+        var url = new Uri(server.BaseAddress, "gameplay");
+        Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash)).Bundle!.Unload(true);
+        var file = _delivery.Cache.PathFor(url, built.GameBundleHash);
+
+        // Read ahead, then the file goes: the fetch can only have the copy that was read ahead.
+        var options = BundleRegistry.For(_host.Director).Options;
+        var read = _delivery.Cache.Preload("gameplay", built.GameBundleHash, options);
+        Assert.NotNull(read);
+        Assert.Null(_delivery.Cache.Preload("gameplay", ContentHash.Zero, options));
+        Assert.Null(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
+        await read.WaitAsync(TimeSpan.FromSeconds(30));
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        var preloaded = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
+        Assert.Null(preloaded.Error);
+        Assert.True(preloaded.FromCache);
+        Assert.Equal(1, server.RequestsFor("gameplay"));
+        preloaded.Bundle!.Unload(true);
+
+        // A damaged copy read ahead is thrown away and the bundle comes from the server again.
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+        Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
+        var fetched = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
+        Assert.Null(fetched.Error);
+        Assert.False(fetched.FromCache);
+        Assert.Equal(2, server.RequestsFor("gameplay"));
+        Assert.Equal(built.GameBundle, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void The_cache_keeps_a_checked_copy_and_fetches_a_damaged_one_again()
     {
         var built = Shared.Built;

@@ -31,6 +31,10 @@ public sealed class CarelessUseTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "state", "flipline.log"));
         Assert.Contains("console output failed", log, StringComparison.Ordinal);
         Assert.Contains("ran 200 frames", log, StringComparison.Ordinal);
+
+        // The program's own lines (the usage here) go nowhere too, without ending it.
+        var help = Shell("exec >&- 2>&-; exec \"$@\" --help", TimeSpan.FromSeconds(60));
+        Assert.True(help.ExitCode == 0, $"--help with a closed console: exit code {help.ExitCode}");
     }
 
     [Fact]

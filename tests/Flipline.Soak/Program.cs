@@ -7,7 +7,7 @@ using Flipline.Game;
 namespace Flipline.Soak;
 
 /// <summary>
-/// Rides the levels back to back with the autopilot in one headless process for a set time and
+/// Rides the levels back to back with the autopilot, every bike in turn, in one headless process for a set time and
 /// watches for leaks: after every 100 level loads it prints the managed heap (after a full
 /// collection). Fails (exit 1) when an exception or error reached the log, or when the heap grew
 /// by more than the allowed bytes per load between the first report and the last.
@@ -45,12 +45,17 @@ internal static class Program
         using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
         var clock = Stopwatch.StartNew();
         var reports = new List<(int Loads, long Heap)>();
+        var failures = new List<string>();
         int loads = 0, completed = 0;
-        Console.WriteLine($"soak: riding {GamePlayScene.Levels.Count} levels back to back for {minutes:0.#} min");
+        Console.WriteLine($"soak: riding {GamePlayScene.Levels.Count} levels with {GamePlayScene.BikeCount} bikes back to back for {minutes:0.#} min");
         while (clock.Elapsed.TotalMinutes < minutes)
         {
             int level = loads % GamePlayScene.Levels.Count;
+            int bike = loads / GamePlayScene.Levels.Count % GamePlayScene.BikeCount;
+            session.Director.MakeCurrent();
+            Flipline.Engine.Storage.Progress.SetInt(GameConstants.VehicleSelected, bike);
             var result = session.Load(level).Run();
+            if (!result.Completed && failures.Count < 10) failures.Add($"bike {bike}: {result.Line}");
             loads++;
             if (result.Completed) completed++;
             if (loads % ReportEvery != 0) continue;
@@ -61,6 +66,7 @@ internal static class Program
 
         Console.WriteLine($"soak: {loads} loads in {clock.Elapsed.TotalMinutes:0.0} min, {completed} completed, {errors} errors in the log");
         foreach (var e in firstErrors) Console.WriteLine($"  error: {e}");
+        foreach (var f in failures) Console.WriteLine($"  not completed: {f}");
         bool ok = errors == 0 && completed == loads;
         if (reports.Count >= 2)
         {

@@ -7,7 +7,7 @@ using Flipline.Game;
 namespace Flipline.Bench;
 
 /// <summary>
-/// `autopilot [runs] [first level] [last level]`: whole level runs by the autopilot through the
+/// `autopilot [runs] [first level] [last level] [bike]`: whole level runs by the autopilot through the
 /// headless host on one thread, timed from the scene load to the outcome. Reports simulated seconds
 /// (scaled game time) per wall-clock second for each level, and the scene build apart.
 /// </summary>
@@ -18,6 +18,7 @@ public static class AutopilotBench
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         int first = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         int last = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : GamePlayScene.Levels.Count - 1;
+        int bike = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
 
         // Warm up: the synthesized sounds, the layouts and the JIT.
         AutopilotSession.Play(GamePlayScene.RouteOf, GamePlayScene.Source, first);
@@ -33,6 +34,8 @@ public static class AutopilotBench
             for (int r = 0; r < runs; r++)
             {
                 using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
+                session.Director.MakeCurrent();
+                Engine.Storage.Progress.SetInt(GameConstants.VehicleSelected, bike);
                 var clock = Stopwatch.StartNew();
                 session.Load(level);
                 builds.Add(clock.Elapsed.TotalMilliseconds);

@@ -22,6 +22,9 @@ namespace Flipline.Bench;
 ///                                widgets through our layer, then a bare Raylib loop drawing the same
 ///                                meshes with the same shader and the same rectangles and texts
 ///   rendering alloc [frames]     headless: time and bytes allocated per frame by the render system
+///   rendering level [seconds] [low|medium|high] [level]  a level of the game with its HUD, ridden
+///                                by the autopilot, at a graphics preset, against a bare loop drawing
+///                                the same frame with the same settings (and the same window flags)
 /// </summary>
 public static class RenderingBench
 {
@@ -30,7 +33,8 @@ public static class RenderingBench
         string mode = args.Length > 0 ? args[0] : "compare";
         if (mode == "alloc") return Alloc(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var graphics = GraphicsSettings.For(args.Length > 2 ? GraphicsSettings.ParsePreset(args[2]) ?? GraphicsSettings.DefaultPreset : GraphicsSettings.DefaultPreset);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (mode == "level" && graphics.Multisample ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(1280, 720, "Flipline rendering");
         try
         {
@@ -38,6 +42,8 @@ public static class RenderingBench
             {
                 "shots" => Shots(args.Length > 1 ? args[1] : "shots"),
                 "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f, ui: !args.Contains("noui")),
+                "level" => LevelRendering.Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f,
+                    graphics, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 9),
                 "profile" => Profile(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                 _ => Usage(),
             };
@@ -54,7 +60,7 @@ public static class RenderingBench
         return 2;
     }
 
-    private static void Frame(Director director, float dt)
+    internal static void Frame(Director director, float dt)
     {
         RL.BeginDrawing();
         RL.ClearBackground(RColor.Black);
@@ -62,7 +68,7 @@ public static class RenderingBench
         RL.EndDrawing();
     }
 
-    private static void Save(string path)
+    internal static void Save(string path)
     {
         var img = RL.LoadImageFromScreen();
         RL.ExportImage(img, path);
@@ -180,9 +186,10 @@ public static class RenderingBench
     // ---- side by side ---------------------------------------------------------------------
 
     /// <summary>Wraps the Raylib backend and keeps a copy of one frame's draw lists for the bare loop.</summary>
-    private sealed class Recorder : IRenderBackend
+    internal sealed class Recorder : IRenderBackend
     {
-        public readonly RaylibRenderBackend Inner = new();
+        public readonly RaylibRenderBackend Inner;
+        public Recorder(GraphicsSettings? graphics = null) => Inner = new RaylibRenderBackend(graphics);
         public bool Capture;
         public readonly List<DrawItem> Opaque = new(), Transparent = new(), Casters = new();
         public Matrix4x4 ViewM, Proj, LightView, LightProj, LightVP;
@@ -310,7 +317,7 @@ public static class RenderingBench
     }
 
     /// <summary>Runs frames for about <paramref name="seconds"/>; returns the frames and the time they took.</summary>
-    private static (long Frames, double Seconds) Slice(float seconds, Action<float> frame)
+    internal static (long Frames, double Seconds) Slice(float seconds, Action<float> frame)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
@@ -329,7 +336,13 @@ public static class RenderingBench
     /// The same geometry drawn with Raylib calls only: uploaded once, a shadow pass, the sky quad,
     /// the lit pass; the moving shapes turn in place each frame as in the showcase.
     /// </summary>
-    private sealed unsafe class BareLoop : IDisposable
+    /// <summary>What the bare loop switches as a graphics preset does; a HUD recorded from our layer replaces the 200 widgets.</summary>
+    internal sealed record BareOptions(int MapSize = 2048, int Taps = 3, bool Shadows = true, bool PointLights = true, IReadOnlyList<HudCall>? Hud = null);
+
+    /// <summary>One recorded UI call: a rectangle (text null) or a line of text.</summary>
+    internal readonly record struct HudCall(RectF Rect, Color Color, string? Text, Vector2 At, float Size, Sprite? Sprite = null, RectF Uv = default);
+
+    internal sealed unsafe class BareLoop : IDisposable
     {
         private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _opaque = new();
         private readonly List<(RMesh Mesh, Material Mat, Matrix4x4 World, bool Moving, int[] Lights)> _blended = new();
@@ -353,8 +366,12 @@ public static class RenderingBench
         private readonly bool _ownFont;
         private readonly string[] _labels = Widgets().Select(w => $"Label {w.Index}").ToArray();
 
-        public BareLoop(List<DrawItem> opaque, List<DrawItem> blended, List<DrawItem> casters, bool ui, string? fontPath)
+        private readonly BareOptions _o;
+
+        public BareLoop(List<DrawItem> opaque, List<DrawItem> blended, List<DrawItem> casters, bool ui, string? fontPath, BareOptions? options = null)
         {
+            _o = options ?? new BareOptions();
+            int map = _o.MapSize;
             _ui = ui;
             _ownFont = fontPath is not null;
             _font = fontPath is not null ? RL.LoadFontEx(fontPath, 20, null, 0) : RL.GetFontDefault();
@@ -370,10 +387,10 @@ public static class RenderingBench
             _depthMat = RL.LoadMaterialDefault();
             _depthMat.Shader = _depth;
             _fbo = Rlgl.LoadFramebuffer();
-            _depthTex = Rlgl.LoadTextureDepth(2048, 2048, false);
+            _depthTex = Rlgl.LoadTextureDepth(map, map, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _target = new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = 2048, Height = 2048 }, Depth = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048 } };
-            _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = _depthTex, Width = 2048, Height = 2048, Mipmaps = 1 };
+            _target = new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = map, Height = map }, Depth = new Texture2D { Id = _depthTex, Width = map, Height = map } };
+            _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = _depthTex, Width = map, Height = map, Mipmaps = 1 };
             foreach (var i in opaque) _opaque.Add((Upload(i.Mesh), i.Material, i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal), Indices(i.LightMask)));
             foreach (var i in blended) _blended.Add((Upload(i.Mesh), i.Material, i.World, false, Indices(i.LightMask)));
             foreach (var i in casters) _casters.Add((Upload(i.Mesh), i.World, i.Source is MeshRenderer { Name: var n } && n.StartsWith("Mover", StringComparison.Ordinal)));
@@ -381,7 +398,7 @@ public static class RenderingBench
 
         }
 
-        private static int[] Indices(uint mask) => Enumerable.Range(0, 32).Where(b => (mask & (1u << b)) != 0).ToArray();
+        private int[] Indices(uint mask) => !_o.PointLights ? [] : Enumerable.Range(0, 32).Where(b => (mask & (1u << b)) != 0).ToArray();
 
         private RMesh Upload(Mesh mesh)
         {
@@ -406,6 +423,19 @@ public static class RenderingBench
             RL.UploadMesh(ref m, false);
             _uploaded[mesh] = m;
             return m;
+        }
+
+        private readonly Dictionary<Sprite, Texture2D> _sprites = new();
+
+        private Texture2D SpriteTexture(Sprite s)
+        {
+            if (_sprites.TryGetValue(s, out var tex)) return tex;
+            fixed (byte* px = s.Pixels)
+                tex = RL.LoadTextureFromImage(new Image { Data = px, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+            _sprites[s] = tex;
+            return tex;
         }
 
         private Texture2D Tex(Texture? t)
@@ -438,6 +468,8 @@ public static class RenderingBench
             RL.ClearBackground(RColor.Black);
 
             // Shadow pass.
+            if (_o.Shadows)
+            {
             RL.BeginTextureMode(_target);
             RL.ClearBackground(RColor.White);
             RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Orthographic));
@@ -448,12 +480,13 @@ public static class RenderingBench
             Rlgl.SetCullFace(1);
             RL.EndMode3D();
             RL.EndTextureMode();
+            }
 
             // Lit pass.
             Set(_lit, "viewPos", camPos); Set(_lit, "sunDir", sunDir); Set(_lit, "sunColor", sunColor);
             float k = s.AmbientIntensity;
             Set(_lit, "ambSky", Rgb(s.AmbientSky) * k); Set(_lit, "ambEquator", Rgb(s.AmbientEquator) * k); Set(_lit, "ambGround", Rgb(s.AmbientGround) * k);
-            Set(_lit, "shadowsOn", 1); Set(_lit, "shadowStrength", s.ShadowStrength); Set(_lit, "receiveShadows", 1);
+            Set(_lit, "shadowsOn", _o.Shadows ? 1 : 0); Set(_lit, "shadowTaps", _o.Taps); Set(_lit, "shadowStrength", s.ShadowStrength); Set(_lit, "receiveShadows", 1);
             RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(lightVP));
             var posRange = _posRange ??= lights.Select(l => new Vector4(l.Position, l.Range)).ToArray();
             var colSpot = _colSpot ??= lights.Select(l => new Vector4(l.Color, l.SpotCos)).ToArray();
@@ -491,7 +524,22 @@ public static class RenderingBench
             foreach (var (mesh, mat, world, _, li) in _blended) Draw(mesh, mat, world, li, locs);
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
-            if (_ui)
+            if (_o.Hud is { } hud)
+            {
+                foreach (var c in hud)
+                {
+                    var col = new RColor(c.Color.R8, c.Color.G8, c.Color.B8, c.Color.A8);
+                    var to = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+                    if (c.Text is not null) RL.DrawTextEx(_font, c.Text, c.At, c.Size, c.Size * 0.05f, col);
+                    else if (c.Sprite is { } sprite)
+                    {
+                        var t = SpriteTexture(sprite);
+                        RL.DrawTexturePro(t, new Rectangle(c.Uv.X * t.Width, c.Uv.Y * t.Height, c.Uv.Width * t.Width, c.Uv.Height * t.Height), to, Vector2.Zero, 0f, col);
+                    }
+                    else RL.DrawRectangleRec(to, col);
+                }
+            }
+            else if (_ui)
             {
                 foreach (var (i, at, size, isText) in Widgets())
                 {
@@ -538,6 +586,7 @@ public static class RenderingBench
         {
             foreach (var m in _uploaded.Values) RL.UnloadMesh(m);
             foreach (var t in _textures.Values) RL.UnloadTexture(t);
+            foreach (var t in _sprites.Values) RL.UnloadTexture(t);
             Rlgl.UnloadTexture(_depthTex);
             Rlgl.UnloadFramebuffer(_fbo);
             RL.UnloadShader(_lit); RL.UnloadShader(_depth); RL.UnloadShader(_sky);

@@ -56,7 +56,7 @@ public static class BikeZero
     /// enough that full lock at riding speed leans the bike well inside its crash angle.
     /// </summary>
     public static KeyCurve SteeringLimit() => new(
-        new CurveKey(0f, 20f), new CurveKey(12f, 9f, -0.5f, -0.5f), new CurveKey(30f, 3.5f, -0.12f, -0.12f), new CurveKey(100f, 1f));
+        new CurveKey(0f, 20f), new CurveKey(12f, 9f, -0.5f, -0.5f), new CurveKey(30f, 3.5f, -0.05f, -0.05f), new CurveKey(50f, 3f), new CurveKey(100f, 1f));
 
     public const float CrashRollFrom = 60f, CrashRollTo = 300f;
     public const float CrashPitchFrom = 70f, CrashPitchTo = 290f;

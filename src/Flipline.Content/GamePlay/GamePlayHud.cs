@@ -300,20 +300,21 @@ internal sealed class GamePlayHud
 
     private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 640), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(760, 400), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 700), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 470), new Vector2(0.5f, 1f));
         var table = card.Owner.Transform.Parent!.Owner.AddComponent<KeyTable>();
         var header = ("", "KEYS", "GAMEPAD");
-        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
+        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).Concat(MotorbikeKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
         {
             var (action, key, pad) = rows[r];
             var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
-            float y = -r * 24f;
+            float y = -r * 20f;
             Cell(keys, action, 0, 250, y, colour);
             var k = Cell(keys, key, 255, 230, y, colour);
             var p = Cell(keys, pad, 490, 270, y, colour);
-            if (r == 0) continue;
+            // The level's rows follow the player's bindings; the motorbike's own rows are fixed.
+            if (r == 0 || r > KeyBindings.Actions.Count) continue;
             table.keys.Add(k);
             table.pads.Add(p);
         }
@@ -393,8 +394,8 @@ internal sealed class GamePlayHud
 
     private static UiText Cell(UiRect table, string text, float x, float width, float y, Color colour)
     {
-        var cell = Label("Cell", table, text, 18, colour, TextAlign.MiddleLeft);
-        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 24), new Vector2(0f, 1f));
+        var cell = Label("Cell", table, text, 16, colour, TextAlign.MiddleLeft);
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 20), new Vector2(0f, 1f));
         return cell;
     }
 

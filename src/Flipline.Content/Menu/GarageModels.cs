@@ -16,8 +16,8 @@ internal static class GarageModels
 
     public static readonly Look[] Bikes =
     {
-        new("STREET STUNT", false, "E0452B", "C9CED6", "2B5FD9", false),
-        new("FREESTYLE PRO", false, "2FB37A", "1E2530", "F2B134", false),
+        new("STREET STUNT", false, "E0452B", "2A2A30", "2B5FD9", false),
+        new("FREESTYLE PRO", false, "22B8A0", "F2C230", "F07A1A", false),
         new("SPORT 600", true, "C81E2A", "2A2A2E", "2E3440", false),
         new("POLICE PATROL", true, "F4F5F7", "1F3F8F", "1F2F5C", true),
     };

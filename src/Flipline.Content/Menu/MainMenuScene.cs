@@ -147,7 +147,7 @@ public static class MainMenuScene
         // Main menu (bike to the right of the buttons), level selection (high, behind the cards),
         // garage (the bike in the middle), leaving (closer still).
         rig.positions = new List<Vector3> { new(-5.2f, 1.8f, 1.0f), new(-9f, 5.5f, 5f), new(-4.2f, 1.5f, 0.9f), new(-3.2f, 1.3f, 0.6f) };
-        rig.targets = new List<Vector3> { new(0, 0.8f, 1.9f), new(0, 0.4f, 0), new(0, 0.75f, 0), new(0, 0.8f, 0) };
+        rig.targets = new List<Vector3> { new(0, 0.85f, 1.35f), new(0, 0.4f, 0), new(0, 0.75f, 0), new(0, 0.8f, 0) };
         cameraObject.Transform.Position = rig.positions[0];
         cameraObject.Transform.LookAt(rig.targets[0]);
 
@@ -275,13 +275,13 @@ public static class MainMenuScene
 
         private static KeyFocus Focus(UiRect panel, UiButton? first, int priority) => KeyFocusFrame.Add(panel, first, priority);
 
-        private UiButton Button(string name, Component parent, Color colour, string label, int fontSize, string method, params object[] argument)
+        private UiButton Button(string name, Component parent, Color colour, string label, int fontSize, string method, int? argument = null)
         {
             var b = Ui.CreateButton(name, parent, colour, _look.Round, label, fontSize, Cream);
             b.Owner.GetComponent<UiImage>()!.Type = ImageType.Sliced;
             if (b.Owner.Transform.ChildCount > 0 && b.Owner.Transform.GetChild(0).Owner.GetComponent<UiText>() is { } text)
                 text.ShadowColor = new Color(0, 0, 0, 0.45f);
-            var call = argument.Length == 0 ? PersistentCall.Of(_menu, method) : PersistentCall.Of(_menu, method, (int)argument[0]);
+            var call = argument is { } value ? PersistentCall.Of(_menu, method, value) : PersistentCall.Of(_menu, method);
             b.OnClick.AddCall(call);
             b.OnClick.AddCall(PersistentCall.Of(_sound, nameof(MainMenuSoundManager.PlaySound), 0));
             return b;
@@ -375,7 +375,7 @@ public static class MainMenuScene
             var frame = Ui.CreateImage("Poster", panel, Chip, _look.Round);
             frame.Type = ImageType.Sliced;
             frame.RaycastTarget = false;
-            frame.Rect!.Place(new Vector2(1, 0), new Vector2(-30, 96), new Vector2(330, 206), new Vector2(1, 0));
+            frame.Rect!.Place(new Vector2(1, 0), new Vector2(-30, 60), new Vector2(280, 180), new Vector2(1, 0));
             var pictures = new List<Sprite>();
             for (int i = 0; i < TierNames.Length; i++) pictures.Add(MenuPictures.Tier(i, TierColours[i]));
             var back = Ui.CreateImage("PosterBack", frame, Color.White, pictures[1]);
@@ -384,8 +384,8 @@ public static class MainMenuScene
             var front = Ui.CreateImage("PosterFront", frame, Color.White, pictures[0]);
             front.Rect!.Stretch(8, 40, 8, 8);
             front.RaycastTarget = false;
-            var caption = Label("Caption", frame, "40 LEVELS IN 4 TIERS", 22, Cream);
-            caption.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(320, 30), new Vector2(0.5f, 0));
+            var caption = Label("Caption", frame, "40 LEVELS IN 4 TIERS", 20, Cream);
+            caption.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(270, 30), new Vector2(0.5f, 0));
             var fade = frame.Owner.AddComponent<BackGroundChange>();
             fade.sprites = pictures;
             fade.bG1 = front;
@@ -420,7 +420,8 @@ public static class MainMenuScene
             _menu.impossibleLevels = tiers[3];
 
             var cards = Ui.CreateRect("Levels", card);
-            cards.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 300));
+            // At the container's own origin: the slide-in ends at (0, 0).
+            cards.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 300));
             _menu.levels = cards.Owner;
             var records = panel.Owner.AddComponent<CardRecords>();
             UiButton? firstCard = null;
@@ -445,7 +446,7 @@ public static class MainMenuScene
             int slot = i % MainMenu.TierSize, tier = i / MainMenu.TierSize;
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
             var b = Button($"Level {number}", cards, TierColours[tier], number, 46, nameof(MainMenu.LevelSelected), i);
-            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((slot % 5 - 2) * 172, slot < 5 ? 72 : -72), new Vector2(150, 124));
+            b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((slot % 5 - 2) * 172, slot < 5 ? 52 : -92), new Vector2(150, 124));
             // Child 1 is the lock: the menu hides it on unlocked cards.
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.95f), _look.Lock);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(38, 38), new Vector2(1, 1));

@@ -3,7 +3,7 @@ using Flipline.Engine.Core;
 
 namespace Flipline.Content.Motorbikes;
 
-/// <summary>The garage's two motorbikes, bikes 2 and 3: a red sport bike and a police bike.</summary>
+/// <summary>The garage's two motorbikes, bikes 2 and 3: a red sport bike with an automatic gearbox and a heavier police bike the rider shifts.</summary>
 public static class MotorbikeLineup
 {
     /// <summary>Tag of the grass field under the levels: the motorbikes throw up dirt on it.</summary>
@@ -15,7 +15,7 @@ public static class MotorbikeLineup
 
     public static readonly MotorbikeStyle Police = new("motorbike_police", Color.FromHex("#f4f5f7"), Color.FromHex("#1f3f8f"),
         Color.FromHex("#202022"), Color.FromHex("#1d2f5c"), Color.FromHex("#f4f5f7"), Fairing: false, CastWheels: false, Police: true,
-        EngineHz: 30f, Seed: 3);
+        EngineHz: 30f, Seed: 3, Mass: 290f, Power: 10.5f, ManualGearbox: true);
 
     /// <summary>The two motorbikes, built inactive for the level to switch on, standing on <paramref name="ground"/>.</summary>
     public static (SceneObject Two, SceneObject Three) Build(Scene scene, Vector3 ground = default)

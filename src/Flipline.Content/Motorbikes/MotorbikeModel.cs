@@ -20,7 +20,10 @@ public sealed record MotorbikeStyle(
     bool CastWheels,
     bool Police,
     float EngineHz,
-    int Seed);
+    int Seed,
+    float Mass = MotorbikeModel.Mass,
+    float Power = MotorbikeModel.BikePower,
+    bool ManualGearbox = false);
 
 /// <summary>
 /// Builds a geared motorbike from procedural meshes: the root carries the rigid body, the
@@ -73,7 +76,7 @@ public static class MotorbikeModel
         var tail = new Material(style.Name + " Tail Lamp", new Color(0.9f, 0.08f, 0.05f)) { Emission = new Color(0.6f, 0.02f, 0.02f) };
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
+        body.Mass = style.Mass;
         body.Drag = Drag;
         body.CanSleep = false;
         body.ContinuousCollision = true;
@@ -124,20 +127,20 @@ public static class MotorbikeModel
         Vector3 H(float x, float y, float z) => new Vector3(x, y, z) - Head; // bike coordinates → handlebar
         Part("Fork", st, Vector3.Zero, Meshes.Combine(new[]
         {
-            Tube(H(0.09f, 0.12f, 0.44f), H(0.09f, 0f, FrontAxleZ), 0.028f),
-            Tube(H(-0.09f, 0.12f, 0.44f), H(-0.09f, 0f, FrontAxleZ), 0.028f),
-            Tube(H(0.09f, 0.3f, 0.42f), H(0.09f, 0.12f, 0.46f), 0.022f),
-            Tube(H(-0.09f, 0.3f, 0.42f), H(-0.09f, 0.12f, 0.46f), 0.022f),
-            Block(H(0f, 0.24f, 0.45f), new Vector3(0.24f, 0.05f, 0.08f)),
+            Tube(H(0.09f, 0.62f, 0.47f), H(0.09f, 0f, FrontAxleZ), 0.028f),
+            Tube(H(-0.09f, 0.62f, 0.47f), H(-0.09f, 0f, FrontAxleZ), 0.028f),
+            Tube(H(0.09f, 0.8f, 0.43f), H(0.09f, 0.62f, 0.47f), 0.022f),
+            Tube(H(-0.09f, 0.8f, 0.43f), H(-0.09f, 0.62f, 0.47f), 0.022f),
+            Block(H(0f, 0.72f, 0.45f), new Vector3(0.24f, 0.05f, 0.08f)),
         }, style.Name + " Fork"), chrome);
         Part("Bars", st, Vector3.Zero, Meshes.Combine(new[]
         {
-            Tube(H(-0.34f, 0.38f, 0.34f), H(0.34f, 0.38f, 0.34f), 0.016f),
-            Tube(H(0f, 0.3f, 0.42f), H(0f, 0.38f, 0.36f), 0.02f),
-            Tube(H(-0.36f, 0.38f, 0.34f), H(-0.26f, 0.38f, 0.34f), 0.024f),
-            Tube(H(0.36f, 0.38f, 0.34f), H(0.26f, 0.38f, 0.34f), 0.024f),
-            Ball(H(0.2f, 0.42f, 0.4f), 0.03f),
-            Ball(H(-0.2f, 0.42f, 0.4f), 0.03f),
+            Tube(H(-0.34f, 0.88f, 0.36f), H(0.34f, 0.88f, 0.36f), 0.016f),
+            Tube(H(0f, 0.78f, 0.42f), H(0f, 0.88f, 0.38f), 0.02f),
+            Tube(H(-0.36f, 0.88f, 0.36f), H(-0.26f, 0.88f, 0.36f), 0.024f),
+            Tube(H(0.36f, 0.88f, 0.36f), H(0.26f, 0.88f, 0.36f), 0.024f),
+            Ball(H(0.2f, 0.92f, 0.42f), 0.03f),
+            Ball(H(-0.2f, 0.92f, 0.42f), 0.03f),
         }, style.Name + " Bars"), dark);
         var axleFront = new SceneObject("AxleFront", st);
         axleFront.Transform.LocalPosition = H(0f, 0f, FrontAxleZ);
@@ -146,14 +149,14 @@ public static class MotorbikeModel
         {
             Block(new Vector3(0f, WheelRadius + 0.06f, 0.02f), new Vector3(0.14f, 0.025f, 0.42f)),
         }, style.Name + " Fender"), paint);
-        var handLeft = Point("ik_hand_left", st, H(-0.3f, 0.38f, 0.34f));
-        var handRight = Point("ik_hand_right", st, H(0.3f, 0.38f, 0.34f));
+        var handLeft = Point("ik_hand_left", st, H(-0.3f, 0.88f, 0.36f));
+        var handRight = Point("ik_hand_right", st, H(0.3f, 0.88f, 0.36f));
         var footLeft = Point("ik_foot_left", mb, L(-0.2f, 0.12f, -0.22f));
         var footRight = Point("ik_foot_right", mb, L(0.2f, 0.12f, -0.22f));
 
         // Lights.
         var brakeLight = Lamp("BrakeLight", mb, L(0f, 0.62f, -1.0f), new Color(1f, 0.05f, 0.03f), 0f, 1.4f);
-        var head = Lamp("HeadLight", st, H(0f, 0.24f, 0.62f), new Color(1f, 0.95f, 0.8f), 2.2f, 16f);
+        var head = Lamp("HeadLight", st, H(0f, 0.74f, 0.72f), new Color(1f, 0.95f, 0.8f), 2.2f, 16f);
         head.Kind = LightKind.Spot;
         head.SpotAngle = 55f;
         head.Transform.LocalEulerAngles = new Vector3(8f, 0f, 0f);
@@ -241,7 +244,7 @@ public static class MotorbikeModel
         // Fixed camera viewpoints: beside the rear wheel, low at the front, high behind.
         var views = new List<Transform?>
         {
-            View("View_Side", t, new Vector3(-2.6f, 0.9f, -0.6f), new Vector3(10f, 70f, 0f)),
+            View("View_Side", t, new Vector3(-3.4f, 0.9f, -0.2f), new Vector3(8f, 90f, 0f)),
             View("View_Front", t, new Vector3(0.6f, 0.5f, 3.4f), new Vector3(4f, 190f, 0f)),
             View("View_High", t, new Vector3(0f, 3.6f, -5.5f), new Vector3(30f, 0f, 0f)),
         };
@@ -299,11 +302,12 @@ public static class MotorbikeModel
         s.bikeSteer = st;
         s.springs = Springs;
         s.dampers = Dampers;
-        s.bikePower = BikePower;
-        s.shiftPower = ShiftPower;
+        s.bikePower = style.Power;
+        s.shiftPower = style.Power * (ShiftPower / BikePower);
         s.brakePower = BrakePower;
         s.shiftCentre = new Vector3(0f, -0.6f, 0f);
         s.stiffness = Grip;
+        s.automaticGear = !style.ManualGearbox;
 
         root.AddComponent<BikeCrashEffects>().bike = control;
 

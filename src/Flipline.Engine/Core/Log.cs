@@ -66,7 +66,13 @@ public static class Log
         catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException) { stamp = "--:--:--.---"; }
         var tag = level switch { LogLevel.Warning => "warn ", LogLevel.Error => "error", _ => "info " };
         Sinks.Write(level, $"{stamp} {tag} {message}", detail);
-        Written?.Invoke(entry);
+        if (Written is not { } listeners) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            // A listener that fails (an overlay, a test) must not turn logging into a crash.
+            try { ((Action<LogEntry>)listener)(entry); }
+            catch (Exception e) { Sinks.Write(LogLevel.Error, $"{stamp} error a log listener failed: {e.GetType().Name}: {e.Message}", e.ToString()); }
+        }
     }
 
     private static string Indent(string text) =>

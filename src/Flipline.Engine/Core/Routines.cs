@@ -173,6 +173,11 @@ public sealed class RoutineScheduler
 
     private readonly Clock _clock;
     private readonly List<Routine> _nextFrame = new();
+    // Routines that come to wait a frame while the tick walks the list above.
+    private readonly List<Routine> _joining = new();
+    private bool _ticking;
+    private bool _nextFrameUnsorted;
+    private long _lastNextFrameSequence = -1;
     private readonly List<Routine> _polled = new();
     private readonly TimeQueue _scaled = new(Place.Scaled);
     private readonly TimeQueue _real = new(Place.Real);
@@ -218,32 +223,60 @@ public sealed class RoutineScheduler
 
     internal void Tick()
     {
-        var due = _due;
-        due.Clear();
         long frame = _clock.FrameCount;
-        int keep = 0;
-        for (int i = 0; i < _nextFrame.Count; i++)
+        var waiting = _nextFrame;
+        if (_nextFrameUnsorted)
         {
-            var r = _nextFrame[i];
-            if (r.ResumeFrame <= frame) { r.Where = Place.None; r.Index = -1; due.Add(r); }
-            else { r.Index = keep; _nextFrame[keep++] = r; }
+            waiting.Sort(BySequence);
+            _nextFrameUnsorted = false;
         }
-        _nextFrame.RemoveRange(keep, _nextFrame.Count - keep);
-        _scaled.TakeDue(_clock.Time + Tolerance, due);
-        _real.TakeDue(_clock.RealTime + Tolerance, due);
-        // Conditions are tested in turn, as earlier routines of this frame may make them true.
-        due.AddRange(_polled);
 
-        for (int i = 1; i < due.Count; i++)
+        var others = _due;
+        others.Clear();
+        _scaled.TakeDue(_clock.Time + Tolerance, others);
+        _real.TakeDue(_clock.RealTime + Tolerance, others);
+        // Conditions are tested in turn, as earlier routines of this frame may make them true.
+        others.AddRange(_polled);
+        // Usually in order already (a crowd on one wait comes up in start order): sort only if not.
+        for (int k = 1; k < others.Count; k++)
         {
-            if (due[i - 1].Sequence <= due[i].Sequence) continue;
-            due.Sort(BySequence);
+            if (others[k - 1].Sequence <= others[k].Sequence) continue;
+            others.Sort(BySequence);
             break;
         }
 
-        for (int i = 0; i < due.Count; i++)
+        // The routines waiting a frame are walked once, in start order, merged with the few others
+        // that are due; one that waits a frame again keeps its place, so a crowd of them costs no
+        // list work. Routines that come to wait a frame during the walk join at its end.
+        _ticking = true;
+        int i = 0, j = 0, write = 0;
+        while (i < waiting.Count || j < others.Count)
         {
-            var r = due[i];
+            Routine r;
+            if (j >= others.Count || (i < waiting.Count && waiting[i].Sequence < others[j].Sequence))
+            {
+                r = waiting[i++];
+                if (r.IsDone) continue;
+                // Started this frame before the routines ran, it waits for the next one.
+                bool stays = r.ResumeFrame > frame;
+                if (!stays)
+                {
+                    r.Advance(_clock);
+                    if (r.IsDone) continue;
+                    stays = r.Kind == Routine.WaitKind.NextFrame;
+                }
+                if (stays)
+                {
+                    // Most stay where they are: no store.
+                    if (write != i - 1) waiting[write] = r;
+                    write++;
+                    continue;
+                }
+                r.Where = Place.None;
+                Enqueue(r);
+                continue;
+            }
+            r = others[j++];
             if (r.IsDone) continue;
             if (r.Where == Place.Polled)
             {
@@ -253,7 +286,13 @@ public sealed class RoutineScheduler
             r.Advance(_clock);
             if (!r.IsDone) Enqueue(r);
         }
-        due.Clear();
+        _ticking = false;
+        waiting.RemoveRange(write, waiting.Count - write);
+        _lastNextFrameSequence = write > 0 ? waiting[write - 1].Sequence : -1;
+        foreach (var r in _joining)
+            if (!r.IsDone) Append(waiting, r, Place.NextFrame);
+        _joining.Clear();
+        others.Clear();
     }
 
     internal void Clear()
@@ -287,15 +326,23 @@ public sealed class RoutineScheduler
     {
         switch (r.Kind)
         {
-            case Routine.WaitKind.NextFrame: Append(_nextFrame, r, Place.NextFrame); break;
+            case Routine.WaitKind.NextFrame:
+                if (_ticking) { r.Where = Place.NextFrame; _joining.Add(r); }
+                else Append(_nextFrame, r, Place.NextFrame);
+                break;
             case Routine.WaitKind.Scaled: _scaled.Push(r); break;
             case Routine.WaitKind.Real: _real.Push(r); break;
             default: Append(_polled, r, Place.Polled); break;
         }
     }
 
-    private static void Append(List<Routine> list, Routine r, Place where)
+    private void Append(List<Routine> list, Routine r, Place where)
     {
+        if (where == Place.NextFrame)
+        {
+            if (r.Sequence < _lastNextFrameSequence) _nextFrameUnsorted = true;
+            _lastNextFrameSequence = r.Sequence;
+        }
         r.Where = where;
         r.Index = list.Count;
         list.Add(r);
@@ -305,7 +352,9 @@ public sealed class RoutineScheduler
     {
         switch (r.Where)
         {
-            case Place.NextFrame: RemoveAt(_nextFrame, r.Index); break;
+            case Place.NextFrame:
+                // Left in its list, marked done: the next tick skips it and the list keeps its order.
+                break;
             case Place.Polled: RemoveAt(_polled, r.Index); break;
             case Place.Scaled: _scaled.Stopped(); break;
             case Place.Real: _real.Stopped(); break;

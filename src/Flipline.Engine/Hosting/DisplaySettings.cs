@@ -33,6 +33,11 @@ public sealed class DisplaySettings
         }
     }
 
+    /// <summary>The picture-quality preset; what the renderer can switch while running follows at once, edge smoothing and the shadow map's size at the next start.</summary>
+    public Rendering.GraphicsPreset Graphics { get => _graphics; set { if (_graphics != value) { _graphics = value; Version++; } } }
+
+    private Rendering.GraphicsPreset _graphics = Rendering.GraphicsSettings.DefaultPreset;
+
     /// <summary>A short message the window shows for a moment (for example where a screenshot went).</summary>
     public string? Note { get; private set; }
 

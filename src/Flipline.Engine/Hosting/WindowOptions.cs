@@ -11,7 +11,7 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
 
     /// <summary>4× multisampling; costs about a third of the frame rate on a software rasteriser.</summary>
-    public bool Multisample { get; init; } = true;
+    public bool Multisample { get; init; } = Rendering.GraphicsSettings.Default.Multisample;
 
     /// <summary>Filled behind everything each frame, before the renderer draws.</summary>
     public Color ClearColor { get; init; } = new(0.55f, 0.68f, 0.80f);

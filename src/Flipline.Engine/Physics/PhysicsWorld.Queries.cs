@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     private readonly List<DynamicTree.RayCastResult> _collected = new();
     private readonly List<IDynamicTreeProxy> _queryScratch = new();
 
+    /// <summary>The shape the last <see cref="RaycastCore"/> hit (a resting wheel tests it again).</summary>
+    internal IDynamicTreeProxy? LastRayProxy;
+
     // Filter state of the query running now (queries run on the main thread, one at a time).
     private int _queryMask;
     private JBody? _queryExclude;
@@ -112,6 +115,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _queryExclude = null;
+        LastRayProxy = found ? proxy : null;
         var collider = ColliderOf(proxy);
         if (!found || collider is null) return false;
         hit = new RayHit(origin + unit * lambda, PMath.ToVector(normal), lambda, collider);

@@ -46,12 +46,11 @@ public sealed class WheelCollider : Component
 
     internal struct GroundRay
     {
-        public bool Valid, Found;
+        public TrianglePart? Triangle;
         public long Version;
         public Vector3 Top, Up;
         public float Length;
         public int Mask;
-        public RayHit Hit;
     }
 
     [SceneField]

@@ -29,6 +29,8 @@ internal static class WheelSolver
     private const float SlipSpeedFloor = 1f;
     /// <summary>How far (m, and in the up axis) a wheel may drift from its last ray and still meet the same ground plane.</summary>
     private const float RestDrift = 1e-4f;
+    /// <summary>How far inside its triangle's edges a resting wheel's contact must stay to skip the search.</summary>
+    private const float EdgeMargin = 2e-3f;
     /// <summary>Share of the penetration a bottomed-out suspension corrects per step.</summary>
     private const float StopCorrection = 0.2f;
 
@@ -306,47 +308,62 @@ internal static class WheelSolver
     /// <summary>
     /// The ground along a wheel's suspension. A wheel that has stayed within <see cref="RestDrift"/>
     /// of where its ray was last cast, over ground nothing could have changed (no other body awake,
-    /// no collider placed, moved or removed), meets the same surface: the new ray is met with the
-    /// plane found then instead of a search of the whole tree.
+    /// no collider placed, moved or removed), tests the triangle it hit then instead of searching the
+    /// whole tree: the same test the search makes, so the same hit to the last bit, as long as the
+    /// point stays clear of the triangle's edges (where a neighbour could be nearer).
     /// </summary>
     private static bool CastGround(PhysicsWorld world, Jitter2.Dynamics.RigidBody jb, WheelCollider w, Vector3 top, Vector3 up, float length, int mask, bool stillWorld, out RayHit hit)
     {
         ref var last = ref w.LastRay;
-        if (stillWorld && last.Valid && last.Version == world.SceneVersion && last.Mask == mask && last.Length == length
-            && Vector3.DistanceSquared(top, last.Top) <= RestDrift * RestDrift && Vector3.DistanceSquared(up, last.Up) <= RestDrift * RestDrift)
+        if (stillWorld && last.Triangle is { } triangle && last.Version == world.SceneVersion && last.Mask == mask && last.Length == length
+            && Vector3.DistanceSquared(top, last.Top) <= RestDrift * RestDrift && Vector3.DistanceSquared(up, last.Up) <= RestDrift * RestDrift
+            && (mask & (1 << triangle.Collider.LayerNow)) != 0)
         {
-            if (!last.Found)
+            var unit = -up;
+            if (triangle.RayCast(PMath.ToJitter(top), PMath.ToJitter(unit), out var normal, out float lambda) && lambda <= length
+                && (normal.X != 0 || normal.Y != 0 || normal.Z != 0))
             {
-                hit = default;
-                w.GroundReused++;
-                return false;
-            }
-            float into = -Vector3.Dot(up, last.Hit.Normal);
-            if (into < -0.05f && (mask & (1 << last.Hit.Collider.LayerNow)) != 0)
-            {
-                float lambda = Vector3.Dot(last.Hit.Point - top, last.Hit.Normal) / into;
-                if (lambda >= 0 && lambda <= length)
+                var point = top + unit * lambda;
+                if (ClearOfEdges(triangle, point))
                 {
-                    hit = new RayHit(top - up * lambda, last.Hit.Normal, lambda, last.Hit.Collider);
+                    hit = new RayHit(point, PMath.ToVector(normal), lambda, triangle.Collider);
                     w.GroundReused++;
                     return true;
                 }
             }
         }
         bool found = world.RaycastCore(top, -up, length, mask, false, jb, out hit);
-        // Bodies under a wheel move on their own (and the wheel pushes them): they are cast for every step.
+        // Only triangles of static meshes are tested again: bodies move on their own.
         last = new WheelCollider.GroundRay
         {
-            Valid = !found || hit.Collider.Mode != ColliderMode.BodyPart,
+            Triangle = found && hit.Collider.Mode == ColliderMode.Static ? world.LastRayProxy as TrianglePart : null,
             Version = world.SceneVersion,
             Top = top,
             Up = up,
             Length = length,
             Mask = mask,
-            Found = found,
-            Hit = hit,
         };
         return found;
+    }
+
+    /// <summary>Whether a world point on a triangle lies at least <see cref="EdgeMargin"/> inside all three edges.</summary>
+    private static bool ClearOfEdges(TrianglePart triangle, Vector3 point)
+    {
+        var body = triangle.RigidBody;
+        if (body is null) return false;
+        var local = PMath.ToVector(Jitter2.LinearMath.JVector.ConjugatedTransform(PMath.ToJitter(point) - body.Position, body.Orientation));
+        var tri = triangle.Mesh.Indices[triangle.Index];
+        var a = PMath.ToVector(triangle.Mesh.Vertices[tri.IndexA]);
+        var b = PMath.ToVector(triangle.Mesh.Vertices[tri.IndexB]);
+        var c = PMath.ToVector(triangle.Mesh.Vertices[tri.IndexC]);
+        return EdgeDistance(a, b, local) >= EdgeMargin && EdgeDistance(b, c, local) >= EdgeMargin && EdgeDistance(c, a, local) >= EdgeMargin;
+    }
+
+    private static float EdgeDistance(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var edge = b - a;
+        float len = edge.Length();
+        return len > 0 ? Vector3.Cross(edge, p - a).Length() / len : 0f;
     }
 
     private static void SolveSpring(ref State s, ref Vector3 v, ref Vector3 omega, float invMass, in Sym3 invI, float dt)

@@ -125,7 +125,7 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
             v.HasSun = true;
             v.SunDirection = Vector3.Normalize(sun.Transform.Forward);
             v.SunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-            if (sun.Shadows && cam.ShadowDistance > 0) SetUpShadows(v, cam);
+            if (sun.Shadows && cam.ShadowDistance > 0) SetUpShadows(v, cam, Backend.ShadowMapSize);
         }
 
         PickLights(v);
@@ -137,9 +137,8 @@ public sealed class RenderSystem : IEngineSystem, ISceneListener, IDisposable
     }
 
     /// <summary>A square light view around the part of the camera's view that shadows cover, snapped to whole texels so edges do not crawl.</summary>
-    private static void SetUpShadows(RenderView v, Camera cam)
+    private static void SetUpShadows(RenderView v, Camera cam, int mapSize)
     {
-        const int mapSize = 2048;
         float reach = cam.ShadowDistance;
         var fwd = Vector3.Transform(Vector3.UnitZ, v.Rotation);
         var center = v.Position + fwd * (reach * 0.45f);

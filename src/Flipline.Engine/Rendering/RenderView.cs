@@ -200,6 +200,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>The frame ends; <paramref name="viewsDrawn"/> 0 means no camera drew, so the backend blanks the picture.</summary>
     void EndFrame(int viewsDrawn);
+
+    /// <summary>Texels across the sun's shadow map, so that the light view snaps to whole texels.</summary>
+    int ShadowMapSize => 2048;
 }
 
 public enum MeshUpload { None, Full, Partial }

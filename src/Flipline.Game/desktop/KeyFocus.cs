@@ -56,6 +56,8 @@ public sealed class KeyFocus : Behaviour
         if (!open.Contains(this)) open.Add(this);
         _focused = null;
         _lastCentre = null;
+        // Only a pointer that moves while the panel is open takes the focus.
+        _pointer = Director.Input.PointerPosition;
     }
 
     protected override void OnHidden()
@@ -72,6 +74,7 @@ public sealed class KeyFocus : Behaviour
         {
             if (ring is { Owner.ActiveSelf: true }) ring.Owner.SetActive(false);
             _focused = null;
+            _pointer = Director.Input.PointerPosition;
             return;
         }
 

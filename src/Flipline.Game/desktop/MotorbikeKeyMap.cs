@@ -6,7 +6,7 @@ namespace Flipline.Game;
 
 /// <summary>
 /// The motorbike's own buttons from the keyboard and a gamepad: the booster and the hand brake are
-/// held while their key is. (Throttle, brake and steering are the level's buttons, pressed by the
+/// held while their key is (the keys the stunt buttons use, which a motorbike does not show). (Throttle, brake and steering are the level's buttons, pressed by the
 /// level's key map; gears, reset, restart, police lights and the camera are keys of the bike and
 /// its camera.)
 /// </summary>
@@ -15,13 +15,10 @@ public sealed class MotorbikeKeyMap : Behaviour
     /// <summary>What the pause dialog shows for the motorbikes, after the level's rows.</summary>
     public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = new[]
     {
-        ("Motorbike booster (held)", "Space, Shift", "Y, right bumper"),
-        ("Motorbike hand brake", "B", "B"),
-        ("Gear up / down (manual)", "Page Up / Page Down", "d-pad up / down"),
-        ("Bike back on the track", "G", "Back"),
-        ("Restart the level", "R", "left stick press"),
-        ("Police lights", "E", "left bumper"),
-        ("Camera view", "C", "right stick press"),
+        ("Moto booster (held)", "Left Shift", "Y, right bumper"),
+        ("Moto hand brake", "Space (held)", "B (held)"),
+        ("Gears, camera view", "PgUp/PgDn, C", "d-pad up/dn, R3"),
+        ("Reset, retry, police", "G, R, E", "Back, L3, LB"),
     };
 
     public UiButton? nos;
@@ -36,8 +33,8 @@ public sealed class MotorbikeKeyMap : Behaviour
     {
         if (_ui is { InputBlocked: true }) return;
         var input = Director.Input;
-        ButtonHold.Hold(nos, ref _nosHeld, input.GetKey(Key.Space) || input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)
+        ButtonHold.Hold(nos, ref _nosHeld, input.GetKey(Key.LeftShift)
             || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.RightBumper));
-        ButtonHold.Hold(handBrake, ref _brakeHeld, input.GetKey(Key.B) || input.GetPadButton(PadButton.East));
+        ButtonHold.Hold(handBrake, ref _brakeHeld, input.GetKey(Key.Space) || input.GetPadButton(PadButton.East));
     }
 }

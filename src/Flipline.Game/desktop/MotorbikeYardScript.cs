@@ -25,12 +25,13 @@ public sealed class MotorbikeYardScript : Behaviour
         _time += Director.Clock.FrameDelta;
         if (bikeCamera is not null && !night)
         {
-            int view = _time >= boostAt + 0.6f && _time < brakeAt ? 1 : 0;
+            int view = _time >= boostAt && _time < brakeAt ? 1 : 0;
             if (bikeCamera.Switch != view) bikeCamera.CameraSwitch();
         }
         foreach (var bike in bikes)
         {
             if (bike is null) continue;
+            MotorbikeGears.Shift(bike.Owner, Director.Input, bike.accelFwd > 0f);
             if (night)
             {
                 bike.accelFwd = bike.speed < 35f ? 1f : 0f;

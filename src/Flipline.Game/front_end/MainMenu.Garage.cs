@@ -49,10 +49,24 @@ public sealed partial class MainMenu
     /// The length of the level controller's bike list in the gameplay scene of the loaded game
     /// bundle, read from its document; null when no bundle holds the scene.
     /// </summary>
-    public static int? BikesInGamePlay(Director director) =>
-        director.Catalog.Find(GameConstants.GamePlayScene) is BundleSceneSource scene
-            ? scene.Document.ListLength(nameof(Gameplay), nameof(Gameplay.Bikes))
-            : null;
+    public static int? BikesInGamePlay(Director director)
+    {
+        if (director.Catalog.Find(GameConstants.GamePlayScene) is not BundleSceneSource scene) return null;
+        // Read once per loaded document, not on every visit to the menu.
+        var known = RunState<BikeCountCache>.For(director);
+        if (!ReferenceEquals(known.Document, scene.Document))
+        {
+            known.Document = scene.Document;
+            known.Count = scene.Document.ListLength(nameof(Gameplay), nameof(Gameplay.Bikes));
+        }
+        return known.Count;
+    }
+
+    private sealed class BikeCountCache
+    {
+        public SceneDocument? Document;
+        public int? Count;
+    }
 
     public bool IsRideable(int bike) => bike >= 0 && bike < rideableBikes;
 

@@ -9,12 +9,15 @@ public sealed partial class Gameplay
     public sealed class Level
     {
         /// <summary>Start pose of the bike.</summary>
+        [RequiredReference]
         public Transform? startingLocation;
 
         /// <summary>Root of the level's own objects; only the current level's is active.</summary>
+        [RequiredReference]
         public SceneObject? levelObject;
 
         /// <summary>Parent whose children are the level's checkpoints, in the order they are passed.</summary>
+        [RequiredReference]
         public SceneObject? checkPoints;
 
         /// <summary>Seconds on the level's countdown.</summary>

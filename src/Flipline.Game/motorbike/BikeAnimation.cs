@@ -234,15 +234,23 @@ public sealed class BikeAnimation : Behaviour
         }
         var p = IKPoints;
         Goal(a, IkGoal.LeftHand, p.leftHand);
-        if (speed <= -1f) return;
-        Goal(a, IkGoal.RightHand, p.rightHand);
-        Goal(a, IkGoal.RightFoot, p.rightFoot);
-        if (BikeScript is { speed: > 30f }) Goal(a, IkGoal.LeftFoot, p.leftFoot);
+        // A goal not set in this pass would hold the limb at last pass's point, which the bike has
+        // left behind: the limb goes with the animation instead (the left foot comes off the peg
+        // when slow, the right hand and feet when riding backwards).
+        bool backwards = speed <= -1f;
+        Goal(a, IkGoal.RightHand, backwards ? null : p.rightHand);
+        Goal(a, IkGoal.RightFoot, backwards ? null : p.rightFoot);
+        Goal(a, IkGoal.LeftFoot, !backwards && BikeScript is { speed: > 30f } ? p.leftFoot : null);
     }
 
     private static void Goal(Animator a, IkGoal goal, Transform? point)
     {
-        if (point is null) return;
+        if (point is null)
+        {
+            a.SetIkPositionWeight(goal, 0f);
+            a.SetIkRotationWeight(goal, 0f);
+            return;
+        }
         a.SetIkPosition(goal, point.Position);
         a.SetIkRotation(goal, point.Rotation);
     }

@@ -113,8 +113,9 @@ public sealed class BikeCamera : Behaviour
         bikeScript = target.Owner.GetComponent<BikeControl>();
         myRigidbody = target.Owner.GetComponent<RigidBody>();
         bool motorbike = RidingMotorbike;
-        // The stunt bikes have their own follow camera; a motorbike takes it over.
-        if (_follow is not null && _follow.Enabled == motorbike) _follow.Enabled = !motorbike;
+        // A motorbike's camera is this one; a stunt bike's is the rig's own (camSwitcher), which
+        // switches the level's follow script off itself.
+        if (motorbike && _follow is { Enabled: true }) _follow.Enabled = false;
 
         var input = Director.Input;
         if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(PadButton.Back)) RestBike();

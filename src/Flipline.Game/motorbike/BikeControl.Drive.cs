@@ -248,7 +248,11 @@ public sealed partial class BikeControl
         }
         shiftDelay = t + 1.0f;
         shiftTime = 1f;
+        if (currentGear > HighestGear) HighestGear = currentGear;
     }
+
+    /// <summary>The highest gear engaged since the bike was built.</summary>
+    public int HighestGear { get; private set; }
 
     /// <summary>One gear down (into neutral, then reverse, in a manual box); refused for 0.1 s after the last down-shift.</summary>
     public void ShiftDown()

@@ -115,6 +115,23 @@ public sealed class LogTests : IDisposable
         Assert.Equal(line, Assert.Single(capture.Entries).Message);
     }
 
+    [Fact]
+    public void A_failing_listener_does_not_make_logging_throw()
+    {
+        static void Throwing(LogEntry e)
+        {
+            if (e.Message == "listener test") throw new InvalidOperationException("listener broke");
+        }
+        Log.Written += Throwing;
+        try
+        {
+            using var capture = Log.Capture();
+            Log.Info("listener test");
+            Assert.Equal("listener test", Assert.Single(capture.Messages));
+        }
+        finally { Log.Written -= Throwing; }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowNested()
     {

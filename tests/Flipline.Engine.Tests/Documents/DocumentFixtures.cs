@@ -124,6 +124,14 @@ public sealed class Needy : Behaviour
 {
     [RequiredReference] public SceneObject? Target;
     [RequiredReference] public List<SceneObject?> Items = new();
+    public List<NeedyEntry> Entries = new();
+}
+
+/// <summary>A record of <see cref="Needy"/> with a reference of its own that must be filled.</summary>
+public sealed class NeedyEntry
+{
+    [RequiredReference] public SceneObject? Root;
+    public int Count;
 }
 
 /// <summary>Collects lifecycle notes per director.</summary>

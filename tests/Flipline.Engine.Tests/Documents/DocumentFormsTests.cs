@@ -188,4 +188,20 @@ public sealed class DocumentFormsTests
         Assert.Equal(count, r.RegisterAssembly(typeof(Director).Assembly));
         Assert.Equal(count, r.Count);
     }
+
+    [Theory]
+    [InlineData("Garage", "bikes", 3)]
+    [InlineData("Garage", "name", null)]
+    [InlineData("Garage", "missing", null)]
+    [InlineData("Shed", "bikes", null)]
+    public void A_list_fields_length_is_read_without_building_and_deep_objects_count(string type, string field, int? length)
+    {
+        var doc = SceneDocument.Parse(J(@"{'format': 1, 'name': 'Peek', 'objects': [
+  {'id': 1, 'name': 'Top', 'children': [
+    {'id': 2, 'name': 'Deep', 'components': [{'id': 3, 'type': 'Garage', 'fields': {'name': 'x', 'bikes': [{'ref': 1}, {'ref': 2}, {'ref': 5}]}}]}
+  ]},
+  {'id': 5, 'name': 'Later', 'components': [{'id': 6, 'type': 'Garage', 'fields': {'bikes': []}}]}
+]}"));
+        Assert.Equal(length, doc.ListLength(type, field));
+    }
 }

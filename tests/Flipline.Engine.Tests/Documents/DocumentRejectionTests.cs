@@ -104,6 +104,8 @@ public sealed class DocumentRejectionTests
             "object \"Empty\", component \"Needy\", field \"Target\": is empty: the behaviour needs it");
         Whole("required list with a hole", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}, null]}}]"),
             "object \"Empty\", component \"Needy\", field \"Items[1]\": is empty: the behaviour needs it");
+        Whole("required reference inside a record", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}], 'Entries': [{'Root': {'ref': 3}}, {'Count': 2}]}}]"),
+            "object \"Empty\", component \"Needy\", field \"Entries[1].Root\": is empty: the behaviour needs it");
         Whole("required list empty", Replace("'name': 'Empty'", "'name': 'Empty', 'components': [{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': []}}]"),
             "object \"Empty\", component \"Needy\", field \"Items\": must not be empty: the behaviour needs it");
 
@@ -156,13 +158,14 @@ public sealed class DocumentRejectionTests
     public void Sound_physical_values_and_filled_required_references_load()
     {
         var doc = Replace("'name': 'Empty'", "'name': 'Empty', 'position': [0, 5000, 0], 'components': [{'type': 'RigidBody', 'fields': {'Mass': 90, 'Drag': 0}}, " +
-            "{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}, {'ref': 3}]}}]");
+            "{'type': 'Needy', 'fields': {'Target': {'ref': 1}, 'Items': [{'ref': 1}, {'ref': 3}], 'Entries': [{'Root': {'ref': 3}}]}}]");
         using var d = new Director();
         d.Catalog.Add(new DocumentSceneSource("GamePlay", doc, _registry, _assets));
         Assert.True(d.LoadSceneNow("GamePlay"), d.LastError);
         var needy = d.ActiveScene.Roots.Single(r => r.Name == "Empty").GetComponent<Needy>()!;
         Assert.Equal("Level", needy.Target!.Name);
         Assert.Equal(new[] { "Level", "Checkpoint 3" }, needy.Items.Select(i => i!.Name));
+        Assert.Equal("Checkpoint 3", Assert.Single(needy.Entries).Root!.Name);
     }
 
     [Fact]

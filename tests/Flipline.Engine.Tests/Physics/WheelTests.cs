@@ -189,11 +189,15 @@ public sealed class WheelTests
     public void A_bike_at_rest_meets_ground_that_moves_or_appears_under_it_in_the_next_step()
     {
         using var rig = new PhysicsRig();
-        var ground = rig.Ground();
+        // A track mesh of two triangles, solid from above.
+        var ground = new SceneObject("track");
+        ground.AddComponent<MeshCollider>().Mesh = new CollisionMesh(
+            [new Vector3(-20, 0, -20), new Vector3(20, 0, -20), new Vector3(20, 0, 20), new Vector3(-20, 0, 20)],
+            [0, 2, 1, 0, 3, 2]) { Name = "track" };
         var bike = new TestBike(150f, 30000f);
         bike.Brake(2000f);
         rig.RunSeconds(3f);
-        // At rest the wheels meet the ground they found before without searching for it again.
+        // At rest the wheels test the triangle they found before without searching for it again.
         long reused = bike.Front.GroundReused;
         rig.Run(10);
         Assert.True(bike.Front.GroundReused - reused >= 10, $"{bike.Front.GroundReused - reused} of 10 steps reused the ground");

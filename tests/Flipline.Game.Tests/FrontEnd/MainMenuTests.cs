@@ -170,4 +170,21 @@ public sealed class MainMenuTests
         rig.Host.RunSeconds(2.2f);
         Assert.Equal(Content.LoadingScene.Name, rig.Scene);
     }
+
+    [Fact]
+    public void The_mouse_moves_the_focus_and_the_arrows_go_on_from_there()
+    {
+        using var rig = new MenuRig(s => s.SetString(MainMenu.DailyRewardDayKey, "2026-12-24"));
+        var focus = rig.Menu.mainMenuObj!.GetComponent<KeyFocus>()!;
+        Assert.Equal("Button_Play", focus.Focused?.Owner.Name);
+        var at = rig.Button("Button_RateUs").Rect!.ScreenRect.Center;
+        rig.Host.Script.PointerMove(rig.Host.Frame, new System.Numerics.Vector2(at.X, rig.Director.Input.ScreenSize.Y - at.Y));
+        rig.Host.RunFrames(2);
+        Assert.Equal("Button_RateUs", focus.Focused?.Owner.Name);
+        rig.Tap(Key.Right);
+        Assert.Equal("Button_MoreGames", focus.Focused?.Owner.Name);
+        rig.Tap(Key.Enter);
+        Assert.Equal(new[] { MainMenu.MoreGamesAddress }, rig.Browser.Opened);
+        Assert.True(focus.ring!.Owner.ActiveSelf);
+    }
 }

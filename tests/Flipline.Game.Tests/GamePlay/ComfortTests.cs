@@ -51,7 +51,7 @@ public sealed class ComfortTests : IDisposable
         var s = new GameSettings();
         s.Load(path);
         Assert.True(log.Contains("is damaged"), string.Join("\n", log.Messages));
-        Assert.Equal((1f, "high", 60), (s.MusicVolume, s.Graphics, s.FrameCap));
+        Assert.Equal((1f, "medium", 60), (s.MusicVolume, s.Graphics, s.FrameCap));
         Assert.Equal(KeyBindings.Actions.First(a => a.Id == KeyBindings.Throttle).Defaults, s.Bindings.Get(KeyBindings.Throttle));
     }
 
@@ -63,7 +63,7 @@ public sealed class ComfortTests : IDisposable
         using var log = Log.Capture();
         var s = new GameSettings();
         s.Load(path);
-        Assert.Equal((1f, 1f, "high", 30), (s.MusicVolume, s.SoundVolume, s.Graphics, s.FrameCap));
+        Assert.Equal((1f, 1f, "medium", 30), (s.MusicVolume, s.SoundVolume, s.Graphics, s.FrameCap));
         Assert.Equal(new[] { InputBinding.Of(Key.T) }, s.Bindings.Get(KeyBindings.Throttle));
         Assert.True(log.Contains("\"key:Nope\"") && log.Contains("\"jump\""), string.Join("\n", log.Messages));
     }

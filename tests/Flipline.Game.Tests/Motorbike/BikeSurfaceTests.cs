@@ -8,9 +8,12 @@ namespace Flipline.Game.Tests.Motorbike;
 /// <summary>What every bike of the gameplay scene offers the level: the controller found from any of its colliders, the crash, and the placements.</summary>
 public sealed class BikeSurfaceTests
 {
-    private static (GamePlayRig Rig, BikeControl Control, BikeCamera Camera) Riding()
+    private static (GamePlayRig Rig, BikeControl Control, BikeCamera Camera) Riding(int bike = 0)
     {
-        var rig = new GamePlayRig().LoadToObjective(0);
+        var rig = new GamePlayRig();
+        rig.Director.MakeCurrent();
+        Engine.Storage.Progress.SetInt(GameConstants.VehicleSelected, bike);
+        rig.LoadToObjective(0);
         rig.Go();
         rig.Host.RunFrames(30);
         var control = rig.Gameplay.Bike!.GetComponent<BikeControl>()!;
@@ -33,6 +36,42 @@ public sealed class BikeSurfaceTests
     }
 
     [Fact]
+    public void A_motorbike_crash_fails_the_level_once_and_shows_only_the_motorbike_buttons()
+    {
+        var (rig, control, _) = Riding(2);
+        using var _rig = rig;
+        Assert.True(control.IsMotorbike);
+        Assert.False(rig.Gameplay.Bikes[0]!.GetComponent<BikeControl>()!.IsMotorbike);
+        var hud = rig.Find<MotorbikeHud>();
+        Assert.All(hud.motorbikeOnly, o => Assert.True(o!.ActiveSelf));
+        Assert.All(hud.stuntOnly, o => Assert.False(o!.ActiveSelf));
+        Assert.Null(rig.Gameplay.StuntsButtons);
+
+        // The level's throttle button drives the motorbike.
+        Assert.True(rig.Keys.throttle!.PointerDownByCode());
+        rig.Host.RunFrames(120);
+        Assert.True(control.speed > 10f, $"speed {control.speed}");
+        Assert.True(rig.Hub.bikeSpeed > 5f);
+        rig.Keys.throttle.PointerUpByCode();
+
+        int played = GameConstants.playedLevelsCounter;
+        control.CrashBike();
+        control.CrashBike();
+        Assert.True(rig.Host.RunUntil(() => rig.Gameplay.dialogs.levelFailed!.ActiveSelf, 600));
+        Assert.Equal(played + 1, GameConstants.playedLevelsCounter);
+    }
+
+    [Fact]
+    public void A_crash_without_a_level_controller_only_crashes_the_bike()
+    {
+        using var ride = new MotoRide().Settled();
+        Assert.Null(Gameplay.gameplayInstance);
+        ride.Bike.CrashBike();
+        ride.Step();
+        Assert.True(ride.Bike.crash);
+    }
+
+    [Fact]
     public void A_crash_sent_to_a_stunt_bike_crashes_its_rig_and_fails_the_level_once()
     {
         var (rig, control, _) = Riding();
@@ -47,10 +86,13 @@ public sealed class BikeSurfaceTests
         Assert.Equal(played + 1, GameConstants.playedLevelsCounter);
     }
 
-    [Fact]
-    public void The_revive_places_the_bike_only_with_a_reset_point_and_outside_the_cool_down()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_revive_places_the_bike_only_with_a_reset_point_and_outside_the_cool_down(int bike)
     {
-        var (rig, control, camera) = Riding();
+        var (rig, control, camera) = Riding(bike);
         using var _rig = rig;
         var body = control.GetComponent<RigidBody>()!;
         Assert.False(camera.ReviveBikePosition());

@@ -33,7 +33,10 @@ public sealed class MotorbikeProofTests(Xunit.Abstractions.ITestOutputHelper out
         Assert.True(result.Seconds <= plan.LevelTime * Margin, $"bike {bike}: {result.Line}: more than {Margin:P0} of its {plan.LevelTime} s");
         var ridden = Gameplay.gameplayInstance!.Bike!;
         Assert.Same(ridden, Gameplay.gameplayInstance.Bikes[bike]);
-        Assert.True(ridden.GetComponent<BikeControl>()!.IsMotorbike);
+        var control = ridden.GetComponent<BikeControl>()!;
+        Assert.True(control.IsMotorbike);
+        // A manual gearbox was worked with the keys: out of neutral and through the gears.
+        if (!control.bikeSetting.automaticGear) Assert.True(control.HighestGear >= 2, $"highest gear {control.HighestGear}");
 
         // The ramps are ridden over, not round.
         var ramps = GamePlayScene.LayoutOf(level).Features.Where(f => f.Kind is FeatureKind.Table or FeatureKind.Kicker).ToList();

@@ -107,25 +107,70 @@ internal sealed partial class ReadContext
         }
     }
 
-    private void CheckRequired(ComponentPlan c)
+    private void CheckRequired(ComponentPlan c) => CheckRequired(c.Instance, "", 0);
+
+    /// <summary>The [RequiredReference] members of <paramref name="container"/>, and of the records it holds, are filled.</summary>
+    private void CheckRequired(object container, string prefix, int depth)
     {
-        var required = RequiredMembers.GetOrAdd(c.Instance.GetType(), t => SceneFields.Of(t)
-            .Where(m => MemberOf(t, m.Name)?.IsDefined(typeof(RequiredReferenceAttribute), inherit: true) == true).ToArray());
-        foreach (var m in required)
+        var type = container.GetType();
+        if (depth > 4 || !NeedsWalk(type)) return;
+        foreach (var m in SceneFields.Of(type))
         {
-            var value = m.Get(c.Instance);
+            bool required = RequiredOf(type).Contains(m);
+            var value = m.Get(container);
+            var name = prefix + m.Name;
             if (value is IList list && value is not Array { Rank: > 1 })
             {
-                if (list.Count == 0) throw RequiredFail(m.Name, "must not be empty: the behaviour needs it");
+                if (required && list.Count == 0) throw RequiredFail(name, "must not be empty: the behaviour needs it");
                 for (int i = 0; i < list.Count; i++)
-                    if (list[i] is null && !HasFixup(list, null, i)) throw RequiredFail($"{m.Name}[{i}]", "is empty: the behaviour needs it");
+                {
+                    if (list[i] is null)
+                    {
+                        if (required && !HasFixup(list, null, i)) throw RequiredFail($"{name}[{i}]", "is empty: the behaviour needs it");
+                    }
+                    else if (IsRecord(list[i]!.GetType())) CheckRequired(list[i]!, $"{name}[{i}].", depth + 1);
+                }
             }
-            else if (value is null && !HasFixup(c.Instance, m, -1))
+            else if (value is null)
             {
-                throw RequiredFail(m.Name, "is empty: the behaviour needs it");
+                if (required && !HasFixup(container, m, -1)) throw RequiredFail(name, "is empty: the behaviour needs it");
+            }
+            else if (IsRecord(value.GetType()))
+            {
+                CheckRequired(value, name + ".", depth + 1);
             }
         }
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> Walked = new();
+
+    /// <summary>Whether <paramref name="type"/> holds required members, itself or in records it declares; found from declared types once.</summary>
+    private static bool NeedsWalk(Type type) => NeedsWalk(type, 0);
+
+    private static bool NeedsWalk(Type type, int depth)
+    {
+        if (Walked.TryGetValue(type, out bool known)) return known;
+        if (depth > 4) return false;
+        bool needs = RequiredOf(type).Length > 0;
+        foreach (var m in SceneFields.Of(type))
+        {
+            if (needs) break;
+            var t = m.Type;
+            if (t.IsGenericType && typeof(IList).IsAssignableFrom(t)) t = t.GetGenericArguments()[0];
+            else if (t.IsArray) t = t.GetElementType()!;
+            if (IsRecord(t) && t != type) needs = NeedsWalk(t, depth + 1);
+        }
+        Walked[type] = needs;
+        return needs;
+    }
+
+    private static SceneMember[] RequiredOf(Type type) => RequiredMembers.GetOrAdd(type, t => SceneFields.Of(t)
+        .Where(m => MemberOf(t, m.Name)?.IsDefined(typeof(RequiredReferenceAttribute), inherit: true) == true).ToArray());
+
+    /// <summary>A nested record of scene values (not a reference to an object, a component or an asset).</summary>
+    private static bool IsRecord(Type t) =>
+        t.IsClass && t != typeof(string) && !typeof(Component).IsAssignableFrom(t) && !typeof(SceneObject).IsAssignableFrom(t)
+        && !typeof(Asset).IsAssignableFrom(t) && !typeof(IList).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
 
     private SceneDocumentException RequiredFail(string member, string reason)
     {

@@ -36,6 +36,41 @@ public sealed class BundleCache
 
     public string PathFor(Uri url, ContentHash hash) => Path.Combine(FolderFor(url), hash + Extension);
 
+    private readonly Dictionary<string, (BundleLoadOptions Options, Task<Bundle> Read)> _preloads = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the cached copy of <paramref name="bundleName"/> with <paramref name="hash"/>
+    /// on a worker, when there is one, so that a later fetch of that bundle with these options
+    /// takes the result instead of reading it then. Returns the read, or null when there is nothing
+    /// to read (no copy, or one is already being read).
+    /// </summary>
+    public Task<Bundle>? Preload(string bundleName, ContentHash hash, BundleLoadOptions options)
+    {
+        if (hash.IsZero) return null;
+        var path = PathFor(new Uri(new Uri("http://cache.invalid/"), Uri.EscapeDataString(bundleName)), hash);
+        lock (_gate)
+        {
+            if (_preloads.ContainsKey(path) || !File.Exists(path)) return null;
+            var read = Task.Run(() => Bundle.Read(Bundle.ReadFile(path, Path.GetFileName(path), options.Limits), bundleName, hash, options));
+            _preloads[path] = (options, read);
+            return read;
+        }
+    }
+
+    /// <summary>The read that <see cref="Preload"/> started for this address, hash and options, once; null when there is none.</summary>
+    public Task<Bundle>? TakePreloaded(Uri url, ContentHash hash, BundleLoadOptions options)
+    {
+        var path = PathFor(url, hash);
+        lock (_gate)
+        {
+            bool found = _preloads.Remove(path, out var preload);
+            // Reads of other copies of this bundle will not be asked for any more.
+            var folder = FolderFor(url) + Path.DirectorySeparatorChar;
+            foreach (var stale in _preloads.Keys.Where(k => k.StartsWith(folder, StringComparison.Ordinal)).ToList()) _preloads.Remove(stale);
+            return found && ReferenceEquals(preload.Options, options) ? preload.Read : null;
+        }
+    }
+
     public bool Contains(Uri url, ContentHash hash) => !hash.IsZero && File.Exists(PathFor(url, hash));
 
     /// <summary>The cached bytes for this address and hash, or null. The caller checks the hash while reading them.</summary>

@@ -222,6 +222,19 @@ public sealed class BundleRequest : WebOperation
         if (_useCache)
         {
             if (_hash.IsZero) throw new WebRequestException(WebErrorKind.NotCached, $"no content hash to fetch {source} with");
+            if (_delivery.Cache.TakePreloaded(uri, _hash, _options) is { } preloaded)
+            {
+                try
+                {
+                    _read = await preloaded.ConfigureAwait(false);
+                    _fromCache = true;
+                    return;
+                }
+                catch (BundleException e)
+                {
+                    _delivery.Cache.Discard(uri, _hash, e.Reason);
+                }
+            }
             var cached = _delivery.Cache.TryLoad(uri, _hash, _options.Limits);
             if (cached is not null)
             {

@@ -66,11 +66,13 @@ internal sealed class RaylibInput : IDisposable
 
         input.SetPointer(RL.GetMousePosition());
         _quickClicks?.Collect(RL.GetWindowPosition(), new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        // A click on another window lying over ours takes the focus with it.
+        bool focused = RL.IsWindowFocused();
         foreach (var (ours, theirs) in PointerButtons)
         {
             bool down = RL.IsMouseButtonDown(theirs);
             // A click that began and ended between two polls left no trace in the window's state: press and release it here.
-            if (!down && !RL.IsMouseButtonPressed(theirs) && !RL.IsMouseButtonReleased(theirs) && _quickClicks?.Clicked(XButton(ours)) == true)
+            if (focused && !down && !RL.IsMouseButtonPressed(theirs) && !RL.IsMouseButtonReleased(theirs) && _quickClicks?.Clicked(XButton(ours)) == true)
                 input.SetPointerButton(ours, true);
             input.SetPointerButton(ours, down);
         }

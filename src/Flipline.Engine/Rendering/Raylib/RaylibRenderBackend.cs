@@ -22,7 +22,6 @@ namespace Flipline.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
-    public const int ShadowMapSize = 2048;
     private const int CullFront = 0, CullBack = 1;
     private const int EvictAfterFrames = 600;
 
@@ -69,7 +68,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     // Uniform locations, looked up once.
     private readonly int _locViewPos, _locLightVP, _locTexScale, _locNormalOffset, _locLit, _locUseTexture, _locDoubleSided, _locReceive, _locFogged,
-        _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn,
+        _locEmission, _locSunDir, _locSunColor, _locAmbSky, _locAmbEquator, _locAmbGround, _locShadowsOn, _locShadowTaps,
         _locShadowStrength, _locLightCount, _locLightIndex, _locLightPosRange, _locLightColorSpot, _locLightDir, _locFogMode, _locFogColor, _locFogParams;
     private readonly int _skyInvVP, _skyCamPos, _skyTop, _skyHorizon, _skyBottom, _skySharpness, _skyProcedural, _skySunDir,
         _skySunColor, _skySunCos, _skySunGlow, _skyCloudiness, _skyCloudColor, _skyStars, _skyExposure, _skyTime;
@@ -87,12 +86,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Quality switch: point and spot lights shade surfaces.</summary>
     public bool PointLightsEnabled { get; set; } = true;
 
+    /// <summary>Quality switch: shadow edges smoothed over 3×3 texels, else one texel.</summary>
+    public bool SoftShadows { get; set; } = true;
+
+    /// <summary>Width and height of the sun's shadow map, fixed when the backend is made.</summary>
+    public int ShadowMapSize { get; }
+
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
     private int _drawCalls;
 
-    public RaylibRenderBackend()
+    public RaylibRenderBackend(GraphicsSettings? graphics = null)
     {
+        graphics ??= GraphicsSettings.Default;
+        ShadowMapSize = Math.Clamp(graphics.ShadowMapSize, 256, 4096);
+        ShadowsEnabled = graphics.Shadows;
+        SoftShadows = graphics.SoftShadows;
+        PointLightsEnabled = graphics.PointLights;
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -117,6 +127,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locAmbEquator = Loc(_lit, "ambEquator");
         _locAmbGround = Loc(_lit, "ambGround");
         _locShadowsOn = Loc(_lit, "shadowsOn");
+        _locShadowTaps = Loc(_lit, "shadowTaps");
         _locShadowStrength = Loc(_lit, "shadowStrength");
         _locLightCount = Loc(_lit, "lightCount");
         _locLightIndex = Loc(_lit, "lightIndex");
@@ -296,6 +307,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetValue(_lit, _locAmbEquator, flat ? sky : Rgb(s.AmbientEquator) * k, ShaderUniformDataType.Vec3);
         SetValue(_lit, _locAmbGround, flat ? sky : Rgb(s.AmbientGround) * k, ShaderUniformDataType.Vec3);
         SetInt(_lit, _locShadowsOn, shadows ? 1 : 0);
+        SetInt(_lit, _locShadowTaps, SoftShadows ? 3 : 1);
         SetFloat(_lit, _locShadowStrength, Math.Clamp(s.ShadowStrength, 0, 1));
         SetMatrix(_lit, _locLightVP, shadows ? view.LightViewProjection : Matrix4x4.Identity);
 

@@ -64,6 +64,7 @@ internal static class Shaders
         uniform vec3 ambGround;
 
         uniform int shadowsOn;
+        uniform int shadowTaps;   // 3: a 3×3 texel filter, 1: one texel
         uniform float shadowStrength;
 
         uniform int lightCount;          // lights of this draw, by their index in the arrays below
@@ -86,14 +87,15 @@ internal static class Shaders
             ivec2 size = textureSize(shadowMap, 0);
             ivec2 base = ivec2(p.xy * vec2(size));
             ivec2 top = size - 1;
+            int r = shadowTaps / 2;
             float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = -r; x <= r; x++)
+                for (int y = -r; y <= r; y++)
                 {
                     float d = texelFetch(shadowMap, clamp(base + ivec2(x, y), ivec2(0), top), 0).r;
                     sum += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-            sum /= 9.0;
+            sum /= float((2 * r + 1) * (2 * r + 1));
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));

@@ -143,6 +143,7 @@ public sealed class Autopilot : Behaviour
         else if (speed > target + 1f) _throttleWanted = false;
         ButtonHold.Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
         ButtonHold.Hold(_keys.brake, ref _brakeHeld, speed > target + 7f);
+        MotorbikeGears.Shift(g.Bike, Director.Input, _throttleWanted);
 
         if (speed < 2f)
         {

@@ -19,7 +19,7 @@ public sealed class GameSettings
 
     public float MusicVolume = 1f;
     public float SoundVolume = 1f;
-    public string Graphics = "high";
+    public string Graphics = "medium";
     public bool Fullscreen;
     public bool VSync = true;
     public int FrameCap = 60;

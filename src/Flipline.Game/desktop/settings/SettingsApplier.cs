@@ -44,6 +44,7 @@ internal sealed class SettingsApplier : IEngineSystem
         display.Fullscreen = _settings.Fullscreen;
         display.VSync = _settings.VSync;
         display.FrameCap = _settings.FrameCap;
+        if (Flipline.Engine.Rendering.GraphicsSettings.ParsePreset(_settings.Graphics) is { } preset) display.Graphics = preset;
         _displaySeen = display.Version;
         UiSystem.For(_director).InterfaceScale = _settings.InterfaceScale;
         Flipline.Engine.Platform.AdNetworks.For(_director).InterstitialInterval = _settings.AdvertInterval;
