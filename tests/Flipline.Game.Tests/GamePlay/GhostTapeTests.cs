@@ -6,9 +6,11 @@ namespace Flipline.Game.Tests.GamePlay;
 /// <summary>A ride kept as its inputs rides the same run again, to the physics step, and a tape for other data is refused.</summary>
 public sealed class GhostTapeTests
 {
-    private static RideTape RecordAutopilotRide(int level, out AutopilotResult result, out CompleteRecord? record)
+    private static RideTape RecordAutopilotRide(int level, out AutopilotResult result, out CompleteRecord? record, int bike = 0)
     {
         using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
+        session.Director.MakeCurrent();
+        Progress.SetInt(GameConstants.VehicleSelected, bike);
         result = session.Load(level).Run();
         Assert.True(result.Completed, result.Line);
         var recorder = RideRecorder.Current!;
@@ -21,14 +23,25 @@ public sealed class GhostTapeTests
         return RideTape.Read(bytes, out var error) ?? throw new InvalidOperationException(error);
     }
 
-    [Fact]
-    public void A_recorded_ride_replayed_headless_finishes_on_the_same_step_and_the_complete_dialog_keeps_it_as_the_best()
+    public static TheoryData<int> Bikes()
     {
-        var tape = RecordAutopilotRide(0, out var ridden, out var record);
+        var data = new TheoryData<int>();
+        for (int i = 0; i < MainMenu.BikeCount; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void A_recorded_ride_replayed_headless_finishes_on_the_same_step_and_the_complete_dialog_keeps_it_as_the_best(int bike)
+    {
+        var tape = RecordAutopilotRide(0, out var ridden, out var record, bike);
         Assert.True(record!.record!.Value.NewBest);
         Assert.Equal(tape.RideSeconds, record.record.Value.Seconds);
+        Assert.Equal(bike, tape.Bike);
 
         using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
+        session.Director.MakeCurrent();
+        Progress.SetInt(GameConstants.VehicleSelected, bike);
         session.Load(0, AutopilotMode.Replay);
         var recorder = RideRecorder.Current!;
         recorder.replay = tape;
@@ -39,7 +52,7 @@ public sealed class GhostTapeTests
         Assert.Equal(tape.FinishStep, recorder.FinishStep);
         Assert.Equal(tape.RideSeconds, replayed.Seconds);
         Assert.StartsWith("autopilot: level 0 complete in ", replayed.Line);
-        Assert.True(Math.Abs(ridden.Seconds - replayed.Seconds) < 0.1f, $"{ridden.Line} / {replayed.Line}");
+        Assert.Equal(ridden.Line, replayed.Line);
     }
 
     [Fact]

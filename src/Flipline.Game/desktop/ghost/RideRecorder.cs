@@ -29,6 +29,7 @@ public sealed class RideRecorder : Behaviour
 
     private Gameplay? _g;
     private controlHub? _hub;
+    private BikeControl? _motorbike;
     private bool _sawObjective;
 
     /// <summary>Physics steps taken since the scene loaded.</summary>
@@ -90,10 +91,10 @@ public sealed class RideRecorder : Behaviour
         if (GoStep >= 0 && FinishStep < 0 && g.CurrentLevelEntry?.checkPoints is { } cps && g.currentCheckPoint >= cps.Transform.ChildCount)
             FinishStep = Step;
 
-        if (Replaying) replay!.InputAt(Step).WriteTo(_hub);
+        if (Replaying) replay!.InputAt(Step).WriteTo(_hub, _motorbike);
         if (tape is not null && tape.StepCount < MaxTapeSteps)
         {
-            tape.Add(HubInput.Read(_hub));
+            tape.Add(HubInput.Read(_hub, _motorbike));
             if (Step % RideTape.PoseEvery == 0 && g.Bike is { } bike) tape.AddPose(bike.Transform.Position, bike.Transform.Rotation);
             tape.GoStep = GoStep;
             tape.FinishStep = FinishStep;
@@ -111,6 +112,8 @@ public sealed class RideRecorder : Behaviour
         if (_g is null || !_g.IsLevelMode) return;
         resumedAtCheckpoint = Gameplay.loadFromCheckpoint;
         int bike = _g.Bike is { } b ? _g.Bikes.IndexOf(b) : -1;
+        // A motorbike drives from its own controller's inputs; a stunt bike's controller is disabled.
+        _motorbike = _g.Bike?.GetComponent<BikeControl>() is { Enabled: true } control ? control : null;
         tape = new RideTape { Level = _g.currentLevel, Bike = bike, Hash = hash, StepLength = StepLength };
         if (replay is not null && (replay.Hash != hash || replay.Level != _g.currentLevel || replay.Bike != bike))
         {

@@ -4,16 +4,34 @@ using System.Text;
 
 namespace Flipline.Game;
 
-/// <summary>The control hub's inputs as the bike reads them in one physics step.</summary>
+/// <summary>
+/// What a bike reads of its controls in one physics step: the control hub's inputs (the stunt
+/// bikes) and a motorbike's own (throttle, reverse throttle, steering, hand brake, booster).
+/// </summary>
 public readonly record struct HubInput(
     float Vertical, float Horizontal, float VerticalMassShift, float HorizontalMassShift,
-    bool RearBrake, bool Reverse, bool RestartBike, bool FullRestartBike, bool StuntIsOn, bool AutoStunt)
+    bool RearBrake, bool Reverse, bool RestartBike, bool FullRestartBike, bool StuntIsOn, bool AutoStunt,
+    float AccelFwd = 0, float AccelBack = 0, float SteerAmount = 0, bool MotoBrake = false, bool MotoShift = false,
+    int Gear = 0, bool Neutral = false)
 {
-    public static HubInput Read(controlHub hub) => new(hub.Vertical, hub.Horizontal, hub.VerticalMassShift, hub.HorizontalMassShift,
-        hub.rearBrakeOn, hub.reverse, hub.restartBike, hub.fullRestartBike, hub.stuntIsOn, hub.autoStunt);
+    public static HubInput Read(controlHub hub, BikeControl? motorbike) => new(hub.Vertical, hub.Horizontal, hub.VerticalMassShift, hub.HorizontalMassShift,
+        hub.rearBrakeOn, hub.reverse, hub.restartBike, hub.fullRestartBike, hub.stuntIsOn, hub.autoStunt,
+        motorbike?.accelFwd ?? 0, motorbike?.accelBack ?? 0, motorbike?.steerAmount ?? 0, motorbike?.brake ?? false, motorbike?.shift ?? false,
+        motorbike?.currentGear ?? 0, motorbike?.NeutralGear ?? false);
 
-    public void WriteTo(controlHub hub)
+    public void WriteTo(controlHub hub, BikeControl? motorbike)
     {
+        if (motorbike is not null)
+        {
+            motorbike.accelFwd = AccelFwd;
+            motorbike.accelBack = AccelBack;
+            motorbike.steerAmount = SteerAmount;
+            motorbike.brake = MotoBrake;
+            motorbike.shift = MotoShift;
+            // A shift by hand is a key press between steps: the gear it left is what the step reads.
+            motorbike.currentGear = Gear;
+            motorbike.NeutralGear = Neutral;
+        }
         hub.Vertical = Vertical;
         hub.Horizontal = Horizontal;
         hub.VerticalMassShift = VerticalMassShift;
@@ -26,10 +44,12 @@ public readonly record struct HubInput(
         hub.autoStunt = AutoStunt;
     }
 
-    internal int Flags => (RearBrake ? 1 : 0) | (Reverse ? 2 : 0) | (RestartBike ? 4 : 0) | (FullRestartBike ? 8 : 0) | (StuntIsOn ? 16 : 0) | (AutoStunt ? 32 : 0);
+    internal int Flags => (RearBrake ? 1 : 0) | (Reverse ? 2 : 0) | (RestartBike ? 4 : 0) | (FullRestartBike ? 8 : 0) | (StuntIsOn ? 16 : 0) | (AutoStunt ? 32 : 0)
+        | (MotoBrake ? 64 : 0) | (MotoShift ? 128 : 0) | (Neutral ? 256 : 0);
 
-    internal static HubInput From(float v, float h, float vm, float hm, int f) =>
-        new(v, h, vm, hm, (f & 1) != 0, (f & 2) != 0, (f & 4) != 0, (f & 8) != 0, (f & 16) != 0, (f & 32) != 0);
+    internal static HubInput From(float v, float h, float vm, float hm, int f, float fwd, float back, float steer, int gear) =>
+        new(v, h, vm, hm, (f & 1) != 0, (f & 2) != 0, (f & 4) != 0, (f & 8) != 0, (f & 16) != 0, (f & 32) != 0, fwd, back, steer, (f & 64) != 0, (f & 128) != 0,
+            gear, (f & 256) != 0);
 }
 
 /// <summary>
@@ -135,7 +155,11 @@ public sealed class RideTape
             w.Write(p.Horizontal);
             w.Write(p.VerticalMassShift);
             w.Write(p.HorizontalMassShift);
-            w.Write((byte)p.Flags);
+            w.Write((ushort)p.Flags);
+            w.Write(p.AccelFwd);
+            w.Write(p.AccelBack);
+            w.Write(p.SteerAmount);
+            w.Write(p.Gear);
         }
         w.Write(_runs.Count);
         foreach (var (index, count) in _runs)
@@ -174,7 +198,7 @@ public sealed class RideTape
             }
             for (int i = 0; i < palette; i++)
             {
-                var input = HubInput.From(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadByte());
+                var input = HubInput.From(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadUInt16(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32());
                 tape._paletteIndex.TryAdd(input, tape._palette.Count);
                 tape._palette.Add(input);
             }
