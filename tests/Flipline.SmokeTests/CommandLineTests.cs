@@ -24,7 +24,7 @@ public sealed class CommandLineTests : IDisposable
         { "--scene|--headless", 2, "--scene needs a value" },
         { "--headless|--headless", 2, "--headless is given twice" },
         { "--headless|--screenshot|x.png", 2, "cannot be used with --headless" },
-        { "--level|10", 2, "'10' is not a level" },
+        { "--level|40", 2, "'40' is not a level" },
         { "--level|-1", 2, "'-1' is not a level" },
         { "--headless|--frames|600", 0, "" },
         { "--bike|99|--headless", 2, "there is no bike 99: the bikes are 0 to " },

@@ -11,7 +11,7 @@ namespace Flipline.Content.GamePlay;
 /// (loading, objective, complete, failed, pause, level selection). Every control is a real button
 /// whose calls are stored in the scene; the key map presses the same buttons.
 /// </summary>
-internal sealed class GamePlayHud
+internal sealed partial class GamePlayHud
 {
     public const string ThrottleName = "Button_Throttle";
     public const string BrakeName = "Button_Brake";
@@ -34,7 +34,7 @@ internal sealed class GamePlayHud
     public UiButton FlipButton = null!, TurnButton = null!, HopButton = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
-    public SettingsScreen Settings = null!;
+    public SettingsScreen FullSettings = null!;
     public UiText SpeedLabel = null!;
     public ObjectiveHeading ObjectiveHeading = null!;
 
@@ -44,11 +44,11 @@ internal sealed class GamePlayHud
         _g = gameplay;
     }
 
-    public void Build(PauseShell pause, LevelStart start, int cards, ExitDialogOpener quit)
+    public void Build(int cards, ExitDialogOpener quit)
     {
         var hud = Ui.CreateCanvas("HUD", 10);
         BuildTopBar(hud);
-        BuildDriving(hud, pause);
+        BuildDriving(hud);
         BuildStunts(hud);
         BuildMap(hud);
         BuildSpeed();
@@ -62,19 +62,25 @@ internal sealed class GamePlayHud
         Appreciation = appreciation.Owner;
         Appreciation.SetActive(false);
 
-        var skip = Button("Button_Skip", hud, GamePlayLook.Neutral, "SKIP INTRO", 24);
-        skip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(220, 56), new Vector2(0.5f, 0f));
-        skip.OnClick.AddCall(PersistentCall.Of(start, nameof(LevelStart.EndIntro)));
-        SkipButton = skip.Owner;
+        // The skip button lives on a canvas of its own: the intro hides the riding HUD around it.
+        var intro = Ui.CreateCanvas("Cutscene", 15);
+        Skip = Button("Button_Skip", intro, GamePlayLook.Neutral, "SKIP INTRO", 24);
+        Skip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(220, 56), new Vector2(0.5f, 0f));
+        SkipButton = Skip.Owner;
+        HudRoot = hud.Owner;
+        BuildCoinPop(hud);
 
         // Above the dialogs: it opens over the pause dialog.
-        Settings = SettingsPanel.Build(Ui.CreateCanvas("Settings", 25), _look);
+        FullSettings = SettingsPanel.Build(Ui.CreateCanvas("FullSettings", 25), _look);
 
         var dialogs = Ui.CreateCanvas("Dialogs", 20);
+        DialogRoot = dialogs.Owner;
         BuildObjective(dialogs);
         BuildComplete(dialogs);
         BuildFailed(dialogs);
-        BuildPause(dialogs, pause, quit);
+        BuildPause(dialogs, quit);
+        BuildSettings(dialogs);
+        BuildRevive(dialogs);
         BuildSelection(dialogs, cards);
         BuildLoading(dialogs);
     }
@@ -127,7 +133,7 @@ internal sealed class GamePlayHud
         return chip;
     }
 
-    private void BuildDriving(Canvas hud, PauseShell pause)
+    private void BuildDriving(Canvas hud)
     {
         var panel = Ui.CreateRect("BikeButtons", hud).Stretch();
         BikeButtons = panel.Owner;
@@ -157,7 +163,7 @@ internal sealed class GamePlayHud
         BoosterFill.RaycastTarget = false;
 
         Pause = Round(PauseName, panel, _look.PauseIcon, GamePlayLook.Neutral, new Vector2(1, 1), new Vector2(-24, -20), 68);
-        Pause.OnClick.AddCall(PersistentCall.Of(pause, nameof(PauseShell.PauseButtonPressed)));
+        Pause.OnClick.AddCall(PersistentCall.Of(_g, nameof(Gameplay.PauseButtonPressed)));
     }
 
     /// <summary>A held control: its press and release calls are the same operation with two values.</summary>
@@ -280,25 +286,27 @@ internal sealed class GamePlayHud
 
     private void BuildFailed(Canvas canvas)
     {
-        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(660, 360), out var title);
+        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(740, 360), out var title);
         title.Color = GamePlayLook.Stop;
         var reason = Label("Reason", card, "", 34, GamePlayLook.Gold);
         reason.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(580, 44));
         var note = Label("Note", card, "Keep the bike on its wheels and beat the clock.", 26, GamePlayLook.Cream);
         note.Wrap = true;
-        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(580, 60));
+        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(620, 60));
         var why = card.Owner.Transform.Parent!.Owner.AddComponent<FailReason>();
         why.title = reason;
         why.note = note;
         var buttons = FooterRow(card,
-            ("Button_Restart", GamePlayLook.Go, "TRY AGAIN", 240, _g, nameof(Gameplay.RestartClicked)),
-            ("Button_Levels", GamePlayLook.Steer, "LEVELS", 170, _g, nameof(Gameplay.NextLevelClicked)),
-            ("Button_Menu", GamePlayLook.Neutral, "MENU", 130, _g, nameof(Gameplay.MMClicked)));
-        FailedRestart = buttons[0];
+            ("Button_Continue", GamePlayLook.Boost, "CONTINUE", 190, _g, nameof(Gameplay.WatchVideoToContinue)),
+            ("Button_Restart", GamePlayLook.Go, "TRY AGAIN", 200, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Levels", GamePlayLook.Steer, "LEVELS", 140, _g, nameof(Gameplay.NextLevelClicked)),
+            ("Button_Menu", GamePlayLook.Neutral, "MENU", 110, _g, nameof(Gameplay.MMClicked)));
+        Continue = buttons[0];
+        FailedRestart = buttons[1];
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
-    private void BuildPause(Canvas canvas, PauseShell pause, ExitDialogOpener quit)
+    private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
         var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 700), out _);
         var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 470), new Vector2(0.5f, 1f));
@@ -319,9 +327,9 @@ internal sealed class GamePlayHud
             table.pads.Add(p);
         }
         var buttons = FooterRow(card,
-            ("Button_Resume", GamePlayLook.Go, "RESUME", 190, pause, nameof(PauseShell.ResumeButtonPressed)),
-            ("Button_Settings", GamePlayLook.Steer, "SETTINGS", 190, Settings, nameof(SettingsScreen.Open)),
-            ("Button_Restart", GamePlayLook.Steer, "RESTART", 160, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Resume", GamePlayLook.Go, "RESUME", 160, _g, nameof(Gameplay.ResumeButtonPressed)),
+            ("Button_Settings", GamePlayLook.Boost, "SETTINGS", 160, _g, nameof(Gameplay.SettingsClicked)),
+            ("Button_Restart", GamePlayLook.Steer, "RESTART", 150, _g, nameof(Gameplay.RestartClicked)),
             ("Button_Home", GamePlayLook.Neutral, "HOME", 120, _g, nameof(Gameplay.HomeClicked)),
             ("Button_Quit", GamePlayLook.Stop, "QUIT", 110, quit, nameof(ExitDialogOpener.Open)));
         Resume = buttons[0];

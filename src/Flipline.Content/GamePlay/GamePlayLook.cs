@@ -37,6 +37,14 @@ internal sealed class GamePlayLook
     public readonly Color FinishColour = Color.White;
 
     public readonly Material World = new("GamePlay World", Color.White);
+
+    /// <summary>Loose props, coins and hammers: their own objects, drawn with vertex colours.</summary>
+    public readonly Material Prop = new("GamePlay Prop", Color.White);
+    public readonly Material CoinMaterial = new("GamePlay Coin", Color.White) { Emission = new Color(0.25f, 0.18f, 0.02f) };
+    public readonly Mesh ConeMesh = PropMeshes.Cone();
+    public readonly Mesh[] BarrelMeshes = { PropMeshes.Barrel("C8372D", 0), PropMeshes.Barrel("2E6FBF", 1), PropMeshes.Barrel("E3B02A", 2) };
+    public readonly Mesh CoinMesh = PropMeshes.Coin();
+    public readonly Mesh HammerMesh = PropMeshes.Hammer();
     public readonly Mesh CheckPointGate = GateMesh(false);
     public readonly Mesh FinishGate = GateMesh(true);
     public readonly Material Gate = new("GamePlay Gate", Color.White);

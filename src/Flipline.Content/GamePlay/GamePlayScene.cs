@@ -24,12 +24,12 @@ public static class GamePlayScene
     public const int LevelCards = 40;
 
     /// <summary>The levels the scene holds, in level order.</summary>
-    public static IReadOnlyList<LevelPlan> Levels => LevelPlans.Easy;
+    public static IReadOnlyList<LevelPlan> Levels => LevelPlans.All;
 
     /// <summary>How many bikes the scene's bike list holds, in garage order.</summary>
     public static int BikeCount => BikeLineup.FirstMotorbike + 2;
 
-    private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.Easy.Select(LevelPlans.Layout).ToArray());
+    private static readonly Lazy<TrackLayout[]> Layouts = new(() => LevelPlans.All.Select(LevelPlans.Layout).ToArray());
 
     /// <summary>The track of level <paramref name="level"/> as the scene lays it out.</summary>
     public static TrackLayout LayoutOf(int level) => Layouts.Value[level];
@@ -40,9 +40,30 @@ public static class GamePlayScene
         if (level < 0 || level >= Levels.Count) return null;
         var layout = LayoutOf(level);
         var ramps = new List<RampZone>();
+        var script = layout.Plan.Script;
         foreach (var f in layout.Features)
-            if (f.Kind != FeatureKind.Cones)
-                ramps.Add(new RampZone(f.Start, LevelPlans.Direction(f.Heading), LevelPlans.RightOf(f.Heading), f.Length, f.Width));
+        {
+            var dir = LevelPlans.Direction(f.Heading);
+            var right = LevelPlans.RightOf(f.Heading);
+            switch (f.Kind)
+            {
+                case FeatureKind.Cones: break;
+                // The hammer's far half is the way through.
+                // Jumps are taken fast up to the landing, and at cruising speed again after it.
+                case FeatureKind.Gap:
+                    ramps.Add(new RampZone(f.Start - dir * 6f, dir, right, f.GapTo + 6f, f.Width, script.GapKmh));
+                    break;
+                case FeatureKind.BigKicker:
+                    ramps.Add(new RampZone(f.Start - dir * 6f, dir, right, f.Length + 6f, f.Width, script.GapKmh));
+                    break;
+                case FeatureKind.Hammer:
+                    ramps.Add(new RampZone(f.Start - dir * 16f, dir, right, 20f, f.Width, script.CruiseKmh, -f.Side * (f.Width * 0.5f - 1f)));
+                    break;
+                default:
+                    ramps.Add(new RampZone(f.Start, dir, right, f.Length, f.Width));
+                    break;
+            }
+        }
         return new AutopilotRoute(layout.Points, ramps, layout.Plan.Script, BikeZero.RideHeight);
     }
 
@@ -106,18 +127,22 @@ public static class GamePlayScene
         var rigCamera = cameraObject.AddComponent<camSwitcher>();
         rigCamera.backCamera = camera;
 
-        GameSounds.AddSoundManager(scene);
+        var sounds = GameSounds.AddSoundManager(scene);
         new SceneObject("GhostRider", scene).AddComponent<GhostRider>();
 
         var controllerObject = new SceneObject("GamePlayController", scene);
         var g = controllerObject.AddComponent<Gameplay>();
-        var pause = controllerObject.AddComponent<PauseShell>();
-        var start = controllerObject.AddComponent<LevelStart>();
         var keys = controllerObject.AddComponent<GamePlayKeyMap>();
         var quit = controllerObject.AddComponent<ExitDialogOpener>();
 
         var hud = new GamePlayHud(look, g);
-        hud.Build(pause, start, LevelCards, quit);
+        hud.Build(LevelCards, quit);
+        hud.AddClicks(sounds);
+        GamePlayAmbience.Add(scene, g, hud, cameraObject, sun, LevelPlans.All);
+        var checkpointSound = new SceneObject("CheckpointSound", scene).AddComponent<Engine.Audio.AudioSource>();
+        checkpointSound.Clip = GameSounds.Get(GameSounds.Bell);
+        checkpointSound.PlayOnStart = false;
+        foreach (var cp in scene.Roots.SelectMany(r => r.GetComponentsInChildren<Checkpoint>(includeInactive: true))) cp.checkpointSound = checkpointSound;
 
         for (int i = 0; i < levels.Count; i++)
         {
@@ -145,6 +170,7 @@ public static class GamePlayScene
         g.coinsObj.coinText = hud.CoinText;
         g.coinsObj.coinBar = hud.CoinBar;
         g.savedTransform = saved.Transform;
+        g.coinsObj.CoinObject = FreeRide.Build(scene, look);
         g.skyboxmaterial = skies.Cast<Material?>().ToList();
         g.dialogs.PauseMenu = hud.PauseMenu;
         g.dialogs.levelComplete = hud.Complete;
@@ -159,10 +185,20 @@ public static class GamePlayScene
         g.dialogs.levelSelection.impossibleLevels = hud.Tiers[3];
 
         hud.ObjectiveHeading.levelNames = Levels.Select(l => l.Title).ToList();
-        pause.pauseMenu = hud.PauseMenu;
-        pause.bikeButtons = hud.BikeButtons;
-        pause.stuntsButtons = hud.StuntsButtons;
-        start.skipButton = hud.SkipButton;
+        g.dialogs.settings.Settings = hud.Settings;
+        g.dialogs.settings.musicImage = hud.MusicImage;
+        g.dialogs.settings.soundImage = hud.SoundImage;
+        g.dialogs.settings.ON = hud.SwitchOn;
+        g.dialogs.settings.OFF = hud.SwitchOff;
+        g.revive_bar = hud.ReviveBar;
+        g.revival.revivePanel = hud.RevivePanel;
+        g.revival.reviveTimerText = hud.ReviveTimer;
+        g.revival.coinCountText = hud.ReviveCoins;
+        g.revival.freeReviveButton = hud.FreeRevive;
+        g.revival.coinReviveButton = hud.CoinRevive;
+        g.revival.reviveBGPanel = hud.ReviveOffers;
+        g.revival.moreCoinsBGPanel = hud.MoreCoins;
+        g.coinsObj.coinAnimation = hud.CoinPop;
 
         keys.throttle = hud.Throttle;
         keys.brake = hud.Brake;
@@ -174,7 +210,8 @@ public static class GamePlayScene
         keys.hop = hud.HopButton;
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
-        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.Resume, hud.FailedRestart };
+        keys.skip = hud.Skip;
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.Resume, hud.FailedRestart, hud.Skip };
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
         keys.restarts = controllerObject.AddComponent<RestartShell>();

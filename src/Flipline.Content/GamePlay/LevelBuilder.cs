@@ -32,41 +32,45 @@ internal static class LevelBuilder
         public required SceneObject CheckPoints { get; init; }
     }
 
+    /// <summary>
+    /// A level's drawn and solid ground, made once per process: it follows from the level's plan
+    /// alone, and every build of the scene (each load, each test) would make the same again.
+    /// </summary>
+    private sealed record Geometry(Mesh Mesh, CollisionMesh? Collision, IReadOnlyList<(Vector3 Foot, int Colour)> Barrels);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Geometry>> Geometries = new();
+
     public static Built Build(Scene scene, int index, TrackLayout layout, GamePlayLook look)
     {
-        var plan = layout.Plan;
         var root = new SceneObject($"Level {index + 1}", scene);
-        var random = new Random(plan.Seed * 7 + 3);
 
         var start = new SceneObject("StartingLocation", root.Transform).Transform;
         start.Position = layout.Points[0] + new Vector3(0, BikeZero.RideHeight + 0.05f, 0);
         start.EulerAngles = new Vector3(0, layout.StartHeading, 0);
 
-        var world = new WorldMesh();
-        Track(world, layout);
-        StartPad(world, layout);
-        var rampColour = RampColours[index % RampColours.Length];
+        var geo = Geometries.GetOrAdd(index, i => new Lazy<Geometry>(() => MakeGeometry(i, layout))).Value;
+        var props = new SceneObject("Props", root.Transform);
         foreach (var f in layout.Features)
         {
             switch (f.Kind)
             {
-                case FeatureKind.Table: Table(world, f, rampColour); break;
-                case FeatureKind.Kicker: Kicker(world, f, rampColour); break;
-                default: Cones(world, f); break;
+                case FeatureKind.Gap: LevelHazards.FallZone(root, f); break;
+                case FeatureKind.Hammer: LevelHazards.Hammer(root, f, look); break;
+                case FeatureKind.Cones: Cones(props, f, look); break;
             }
         }
-        Scenery(world, layout, random);
+        // Barrels are light: a bike knocks them aside.
+        foreach (var (foot, colour) in geo.Barrels)
+            LevelHazards.LightProp(props, "Barrel", foot, 0, look.BarrelMeshes[colour], look.Prop, new Vector3(0.6f, 0.9f, 0.6f), 12f);
+        LevelHazards.ResetPoints(root, layout);
+        LevelHazards.CoinAreas(root, layout, look);
 
         var geometry = new SceneObject("Geometry", root.Transform);
         var renderer = geometry.AddComponent<MeshRenderer>();
-        renderer.Mesh = world.ToMesh($"Level {index + 1} Geometry");
+        renderer.Mesh = geo.Mesh;
         renderer.Material = look.World;
         renderer.Static = true;
-        if (world.HasCollision)
-        {
-            var collider = geometry.AddComponent<MeshCollider>();
-            collider.Mesh = world.ToCollisionMesh($"Level {index + 1} Ramps");
-        }
+        if (geo.Collision is not null) geometry.AddComponent<MeshCollider>().Mesh = geo.Collision;
 
         var checkPoints = new SceneObject("CheckPoints", root.Transform);
         checkPoints.AddComponent<CheckPointHandler>();
@@ -86,6 +90,7 @@ internal static class LevelBuilder
             var item = cp.AddComponent<MiniMapItem>();
             item.Color = finish ? look.FinishColour : look.CheckPointColour;
 
+            if (finish) LevelHazards.FinishParticles(cp);
             var gate = new SceneObject("Gate", cp.Transform);
             var gateRenderer = gate.AddComponent<MeshRenderer>();
             gateRenderer.Mesh = finish ? look.FinishGate : look.CheckPointGate;
@@ -96,12 +101,37 @@ internal static class LevelBuilder
         return new Built { Root = root, Start = start, CheckPoints = checkPoints };
     }
 
+    private static Geometry MakeGeometry(int index, TrackLayout layout)
+    {
+        var random = new Random(layout.Plan.Seed * 7 + 3);
+        var world = new WorldMesh();
+        Track(world, layout);
+        StartPad(world, layout);
+        var rampColour = RampColours[index % RampColours.Length];
+        foreach (var f in layout.Features)
+        {
+            switch (f.Kind)
+            {
+                case FeatureKind.Table: Table(world, f, rampColour); break;
+                case FeatureKind.Kicker:
+                case FeatureKind.BigKicker: Kicker(world, f, rampColour); break;
+                case FeatureKind.Gap: LevelHazards.GapDecks(world, f, rampColour); break;
+                case FeatureKind.Hammer: LevelHazards.Gantry(world, f); break;
+            }
+        }
+        var barrels = new List<(Vector3, int)>();
+        Scenery(world, barrels, layout, random);
+        var mesh = world.ToMesh($"Level {index + 1} Geometry");
+        var collision = world.HasCollision ? world.ToCollisionMesh($"Level {index + 1} Ramps") : null;
+        return new Geometry(mesh, collision, barrels);
+    }
+
     // ---- the track --------------------------------------------------------------------
 
     private static void Track(WorldMesh m, TrackLayout layout)
     {
         const float y = 0.012f;
-        float half = LevelPlans.TrackWidth * 0.5f;
+        float half = layout.Plan.Width * 0.5f;
         var pts = layout.Points;
         for (int k = 0; k + 1 < pts.Count; k++)
         {
@@ -125,7 +155,7 @@ internal static class LevelBuilder
                 m.Quad(c0 + r * half + kl, c1 + r * half + kl, c1 + r * (half + 0.5f) + kl, c0 + r * (half + 0.5f) + kl, colour);
             }
             // A round patch at each bend so the corners are filled.
-            Disc(m, pts[k + 1] + new Vector3(0, y - 0.002f, 0), half, LevelShade(k));
+            Disc(m, pts[k + 1] + new Vector3(0, y - 0.002f, 0), half + 0.5f, LevelShade(k));
         }
     }
 
@@ -179,7 +209,7 @@ internal static class LevelBuilder
         Profile(m, f, new[] { (0f, 0f), (f.SlopeRun, f.Height) }, colour, closeBack: true);
     }
 
-    private static void Profile(WorldMesh m, TrackFeature f, (float Along, float Up)[] profile, Color colour, bool closeBack)
+    internal static void Profile(WorldMesh m, TrackFeature f, (float Along, float Up)[] profile, Color colour, bool closeBack, bool closeFront = false)
     {
         var dir = LevelPlans.Direction(f.Heading);
         var right = LevelPlans.RightOf(f.Heading);
@@ -213,27 +243,27 @@ internal static class LevelBuilder
             var (a, u) = profile[^1];
             m.Quad(At(a, 0, -1), At(a, u, -1), At(a, u, 1), At(a, 0, 1), WorldMesh.Shade(colour, 0.6f), solid: true);
         }
+        if (closeFront)
+        {
+            var (a, u) = profile[0];
+            m.Quad(At(a, 0, 1), At(a, u, 1), At(a, u, -1), At(a, 0, -1), WorldMesh.Shade(colour, 0.6f), solid: true);
+        }
     }
 
-    private static void Cones(WorldMesh m, TrackFeature f)
+    // Cones are light: a bike knocks them aside.
+    private static void Cones(SceneObject props, TrackFeature f, GamePlayLook look)
     {
         var dir = LevelPlans.Direction(f.Heading);
         var right = LevelPlans.RightOf(f.Heading);
         for (float s = 0; s <= f.Deck; s += 3f)
             foreach (float side in new[] { -1f, 1f })
-                TrafficCone(m, f.Start + dir * s + right * (side * f.Width * 0.5f));
-    }
-
-    private static void TrafficCone(WorldMesh m, Vector3 foot)
-    {
-        m.Box(foot + new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), 0, Color.FromHex("E5631C"));
-        m.Mesh(UnitCone, Matrix4x4.CreateScale(0.36f, 0.7f, 0.36f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.41f, 0)), Color.FromHex("F07426"));
-        m.Mesh(UnitCylinder, Matrix4x4.CreateScale(0.25f, 0.1f, 0.25f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.45f, 0)), Color.White);
+                LevelHazards.LightProp(props, "Cone", f.Start + dir * s + right * (side * f.Width * 0.5f), f.Heading, look.ConeMesh, look.Prop,
+                    new Vector3(0.45f, 0.8f, 0.45f), 2f);
     }
 
     // ---- props off the track ----------------------------------------------------------
 
-    private static void Scenery(WorldMesh m, TrackLayout layout, Random random)
+    private static void Scenery(WorldMesh m, List<(Vector3, int)> barrels, TrackLayout layout, Random random)
     {
         var pts = layout.Points;
         float clear = LevelPlans.TrackWidth * 0.5f + 4f;
@@ -255,7 +285,7 @@ internal static class LevelBuilder
                     if (kind < 0.55) Tree(m, at, random);
                     else if (kind < 0.7) HayBale(m, at, heading + (float)random.NextDouble() * 90f);
                     else if (kind < 0.82) TyreStack(m, at);
-                    else if (kind < 0.92) Barrels(m, at, random);
+                    else if (kind < 0.92) Barrels(barrels, at, random);
                     else Rock(m, at, random);
                 }
             }
@@ -267,6 +297,8 @@ internal static class LevelBuilder
                     if (TooClose(at, layout, clear - 1.5f)) continue;
                     m.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.12f, 0.9f, 0.12f), heading, Color.FromHex("8A6A45"));
                     m.Box(at + dir * 2f + new Vector3(0, 0.7f, 0), new Vector3(0.06f, 0.1f, 4f), heading, Color.FromHex("A9835A"));
+                    // The fence is the level's edge: it stops a bike up to the top rail.
+                    m.SolidBox(at + dir * 2f + new Vector3(0, 0.6f, 0), new Vector3(0.2f, 1.2f, 4f), heading);
                 }
         }
     }
@@ -290,7 +322,8 @@ internal static class LevelBuilder
     {
         float h = 3.5f + (float)random.NextDouble() * 3f;
         var green = Color.Lerp(Color.FromHex("2F7A3A"), Color.FromHex("4E9A3C"), (float)random.NextDouble());
-        m.Box(at + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), (float)random.NextDouble() * 90f, Color.FromHex("6B4A2E"));
+        m.Box(at + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), (float)random.NextDouble() * 90f, Color.FromHex("6B4A2E"), solid: true);
+        m.SolidBox(at + new Vector3(0, h * 0.5f, 0), new Vector3(h * 0.35f, h * 0.5f, h * 0.35f), 0);
         m.Mesh(UnitCone, Matrix4x4.CreateScale(h * 0.55f, h * 0.5f, h * 0.55f) * Matrix4x4.CreateTranslation(at + new Vector3(0, h * 0.55f, 0)), green);
         m.Mesh(UnitCone, Matrix4x4.CreateScale(h * 0.4f, h * 0.42f, h * 0.4f) * Matrix4x4.CreateTranslation(at + new Vector3(0, h * 0.85f, 0)), WorldMesh.Shade(green, 1.1f));
     }
@@ -299,22 +332,23 @@ internal static class LevelBuilder
     {
         var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f);
         m.Mesh(UnitCylinder, Matrix4x4.CreateScale(1.3f, 1.4f, 1.3f) * turn * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.65f, 0)), Color.FromHex("E0C168"));
+        m.SolidBox(at + new Vector3(0, 0.65f, 0), new Vector3(1.4f, 1.3f, 1.2f), yaw + 90f);
     }
 
     private static void TyreStack(WorldMesh m, Vector3 at)
     {
+        m.SolidBox(at + new Vector3(0, 0.42f, 0), new Vector3(0.75f, 0.84f, 0.75f), 0);
         for (int i = 0; i < 3; i++)
             m.Mesh(UnitCylinder, Matrix4x4.CreateScale(0.8f, 0.28f, 0.8f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.14f + i * 0.28f, 0)),
                 i % 2 == 0 ? Color.FromHex("2A2A2E") : Color.FromHex("F2F2F2"));
     }
 
-    private static void Barrels(WorldMesh m, Vector3 at, Random random)
+    private static void Barrels(List<(Vector3, int)> barrels, Vector3 at, Random random)
     {
-        var colours = new[] { Color.FromHex("C8372D"), Color.FromHex("2E6FBF"), Color.FromHex("E3B02A") };
         for (int i = 0; i < 3; i++)
         {
-            var p = at + new Vector3((i - 1) * 0.75f, 0.45f, (float)random.NextDouble() * 0.3f);
-            m.Mesh(UnitCylinder, Matrix4x4.CreateScale(0.6f, 0.9f, 0.6f) * Matrix4x4.CreateTranslation(p), colours[(i + random.Next(3)) % 3]);
+            var p = at + new Vector3((i - 1) * 0.75f, 0f, (float)random.NextDouble() * 0.3f);
+            barrels.Add((p, (i + random.Next(3)) % 3));
         }
     }
 
@@ -322,5 +356,6 @@ internal static class LevelBuilder
     {
         float s = 0.8f + (float)random.NextDouble() * 1.4f;
         m.Mesh(UnitBall, Matrix4x4.CreateScale(s * 1.3f, s * 0.7f, s) * Matrix4x4.CreateTranslation(at + new Vector3(0, s * 0.2f, 0)), Color.FromHex("8D8A85"));
+        m.SolidBox(at + new Vector3(0, s * 0.25f, 0), new Vector3(s * 1.1f, s * 0.5f, s * 0.85f), 0);
     }
 }

@@ -61,19 +61,38 @@ internal sealed class WorldMesh
     }
 
     /// <summary>A box turned <paramref name="yaw"/> degrees about Y, standing with its centre at <paramref name="centre"/>.</summary>
-    public void Box(Vector3 centre, Vector3 size, float yaw, Color color, Color? top = null)
+    public void Box(Vector3 centre, Vector3 size, float yaw, Color color, Color? top = null, bool solid = false)
     {
         var r = LevelPlans.RightOf(yaw) * (size.X * 0.5f);
         var f = LevelPlans.Direction(yaw) * (size.Z * 0.5f);
         var u = new Vector3(0, size.Y * 0.5f, 0);
         Vector3 P(int x, int y, int z) => centre + r * x + u * y + f * z;
         var side = color;
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top ?? color);   // top
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top ?? color, solid);   // top
         // No bottom: everything stands on the ground or hangs above the eye.
-        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), side);            // front
-        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), side);        // back
-        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Shade(side, 0.9f)); // right
-        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), Shade(side, 0.9f)); // left
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), side, solid);            // front
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), side, solid);        // back
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Shade(side, 0.9f), solid); // right
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), Shade(side, 0.9f), solid); // left
+    }
+
+    /// <summary>An unseen box that collides: the solid shell of a prop drawn with round shapes.</summary>
+    public void SolidBox(Vector3 centre, Vector3 size, float yaw)
+    {
+        var r = LevelPlans.RightOf(yaw) * (size.X * 0.5f);
+        var f = LevelPlans.Direction(yaw) * (size.Z * 0.5f);
+        var u = new Vector3(0, size.Y * 0.5f, 0);
+        Vector3 P(int x, int y, int z) => centre + r * x + u * y + f * z;
+        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            SolidTriangle(a, b, c);
+            SolidTriangle(a, c, d);
+        }
+        Face(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));
+        Face(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1));
+        Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));
+        Face(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));
     }
 
     /// <summary>Appends a procedural mesh placed by <paramref name="transform"/>, tinted.</summary>

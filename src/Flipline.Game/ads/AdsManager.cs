@@ -130,6 +130,7 @@ public sealed partial class AdsManager : Behaviour
     public void RewardedAdCompletedCallback()
     {
         Log.Info("Reward Given");
+        RewardFinished();
         var text = FindInActiveScene("DebugText")?.GetComponent<UiText>();
         if (text is not null) text.Text = "Reward Given";
     }

@@ -32,6 +32,9 @@ public sealed class GamePlayKeyMap : Behaviour
     public UiButton? hop;
     public UiButton? pause;
 
+    /// <summary>The intro's skip button; Enter presses it first while it is shown.</summary>
+    public UiButton? skip;
+
     /// <summary>Pressed by Esc while the pause dialog is open.</summary>
     public UiButton? resume;
 

@@ -42,7 +42,9 @@ public static class GameConstants
 
     private sealed class RunValues
     {
-        public int NumberOfLevels = 10;
+        // The level table's forty; before the menu has counted its cards, a saved level or a
+        // command line past the first ten must still be a level.
+        public int NumberOfLevels = 40;
         public float LevelTime = 180f;
         public int PlayedLevelsCounter;
         public bool SceneTransition;

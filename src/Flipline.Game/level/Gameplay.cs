@@ -101,6 +101,16 @@ public sealed partial class Gameplay : Behaviour
     [RuntimeOnly] public bool boosterPressed;
     [RuntimeOnly] public bool brakePressed;
 
+    // A crash reported between two frames; the bike rewrites the hub's flag every physics step.
+    private bool _crashLatched;
+
+    /// <summary>Marks the bike crashed until the next frame's fail test has seen it.</summary>
+    public void LatchCrash()
+    {
+        _crashLatched = true;
+        if (hub is not null) hub.crashed = true;
+    }
+
     // What the labels show now, so they are rewritten (and their text made) only on a change.
     private int _shownCoins = int.MinValue;
     private int _shownReviveCoins = int.MinValue;
@@ -341,7 +351,9 @@ public sealed partial class Gameplay : Behaviour
                 StartRoutine(SlowDownTime(), nameof(SlowDownTime));
                 shouldCallCompleteOrFailed = false;
             }
-            if (hub is not null && hub.crashed && shouldCallCompleteOrFailed)
+            bool crashed = (hub is not null && hub.crashed) || _crashLatched;
+            _crashLatched = false;
+            if (crashed && shouldCallCompleteOrFailed)
             {
                 Log.Info("level fail called");
                 LevelFail();

@@ -54,18 +54,27 @@ public sealed class Timer : Behaviour
     /// <summary>Adds seconds to the countdown; the label follows at the next tick.</summary>
     public void IncreaseTimer(float _val) => remaningTime += _val;
 
-    public void StartTime() => StartRoutine(CountDown(), nameof(CountDown));
+    /// <summary>Starts the countdown; free mode has none.</summary>
+    public void StartTime()
+    {
+        var g = instance ?? Gameplay.gameplayInstance;
+        if (g is not null && !g.IsLevelMode) return;
+        StartRoutine(CountDown(), nameof(CountDown));
+    }
 
     public IEnumerator CountDown()
     {
         while (remaningTime > 0)
         {
+            // Once the level is complete or failed the clock has nothing left to decide; the
+            // level selection sets time running again behind the complete dialog.
+            if (instance is { OutcomeStarted: true }) yield break;
             remaningTime -= 1;
             if (timeField is not null) timeField.Text = Format(remaningTime);
             yield return OneSecond;
         }
         Log.Info("TIme remaining" + remaningTime);
-        instance?.LevelFail();
+        if (instance is { OutcomeStarted: false }) instance.LevelFail();
     }
 
     // Waits and labels are the same every time: made once, so the countdown allocates nothing as it ticks.

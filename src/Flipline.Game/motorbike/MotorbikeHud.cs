@@ -42,8 +42,6 @@ public sealed class MotorbikeHud : Behaviour
         {
             stunts.SetActive(false);
             level.StuntsButtons = null;
-            var pause = Find.ObjectOfType<PauseShell>();
-            if (pause is not null && ReferenceEquals(pause.stuntsButtons, stunts)) pause.stuntsButtons = null;
         }
         bikeCamera?.ResetTarget();
     }

@@ -32,8 +32,9 @@ public sealed class GamePlayBundleTests
         using var director = new Director();
         var bundle = LoadInto(director);
         Assert.Contains(assets, a => a is Sprite);
-        Assert.Equal(10, assets.OfType<SkyMaterial>().Count());
-        Assert.Equal(GamePlayScene.Levels.Count(l => l.RampShare + l.KickerShare > 0), assets.OfType<CollisionMesh>().Count());
+        Assert.Equal(10 + GamePlayAmbience.Weathers().Count, assets.OfType<SkyMaterial>().Count());
+        // Every level has its solid fences and props, and free mode its arena.
+        Assert.Equal(GamePlayScene.Levels.Count + 1, assets.OfType<CollisionMesh>().Count());
         foreach (var asset in assets)
         {
             switch (asset)

@@ -32,6 +32,9 @@ internal sealed class GamePlayRig : IDisposable
         Director.MakeCurrent();
         Engine.Storage.Progress.SetInt(GameConstants.LevelSelected, level);
         Assert.True(Director.LoadSceneNow(GameConstants.GamePlayScene));
+        // The intro is skipped as a player in a hurry does.
+        Assert.True(Host.RunUntil(() => Keys.skip is { } s && s.Owner.ActiveInHierarchy, 60), "the intro's skip button never showed");
+        Keys.skip!.Press();
         Assert.True(Host.RunUntil(() => Gameplay.dialogs.levelObjective!.ActiveSelf, 300), "the objective dialog never opened");
         return this;
     }

@@ -49,7 +49,7 @@ public sealed class RunOutcomeTests
         Assert.Equal(1, Progress.GetInt(GameConstants.LevelsUnlocked, 1));
 
         var failed = rig.Gameplay;
-        Assert.True(rig.Keys.confirm.Last()!.Press());
+        Assert.True(rig.Keys.confirm[3]!.Press());
         rig.Host.Step();
         var again = rig.Gameplay;
         Assert.NotSame(failed, again);
@@ -58,7 +58,8 @@ public sealed class RunOutcomeTests
         Assert.Equal(1f, GameTime.Scale);
         var start = GamePlayScene.LayoutOf(1).Points[0];
         Assert.True(Vector3.Distance(start, again.Bike!.Transform.Position with { Y = 0 }) < 0.5f, $"bike at {again.Bike.Transform.Position}");
-        Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 300), "the replayed level never showed its objective");
+        // The intro flies its course and opens the level by itself.
+        Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 600), "the replayed level never showed its objective");
     }
 
     public enum Way { Menu, Levels }

@@ -41,6 +41,12 @@ public sealed class Autopilot : Behaviour
     /// <summary>The highest the bike's root got above the ground while riding, in metres.</summary>
     [RuntimeOnly] public float highest;
 
+    /// <summary>The longest time, in seconds, both wheels were off the ground at once.</summary>
+    [RuntimeOnly] public float longestAir;
+
+    private readonly List<Engine.Physics.WheelCollider> _wheels = new();
+    private float _air;
+
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
@@ -68,6 +74,12 @@ public sealed class Autopilot : Behaviour
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
         if (_finishTime < 0 && _riding && g.currentCheckPoint >= total) _finishTime = Director.Clock.Time;
 
+        // The intro's skip button, as a player in a hurry presses it.
+        if (_keys!.skip is { } skip && skip.Owner.ActiveInHierarchy)
+        {
+            skip.Press();
+            return;
+        }
         if (d.levelObjective is { ActiveSelf: true })
         {
             // The dialog's own button, as Enter would press it.
@@ -112,6 +124,7 @@ public sealed class Autopilot : Behaviour
         var clock = Director.Clock;
         var p = bike.Position;
         highest = MathF.Max(highest, p.Y - _route.RideHeight);
+        TrackAir(g.Bike!, clock.FrameDelta);
         var forward = bike.Forward;
         float heading = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
         float dt = MathF.Max(clock.FrameDelta, 1e-4f);
@@ -122,6 +135,8 @@ public sealed class Autopilot : Behaviour
 
         // Steering: aim at a point a little way along the track, damped by the turn already under way.
         var aim = AimPoint(p, Math.Clamp(g.currentCheckPoint, 0, _route.Points.Count - 2), _script.Lookahead);
+        var zone = ZoneAt(p, out bool inside);
+        if (zone is { } z && inside) aim += z.Right * z.Lane;
         var to = aim - p;
         float wanted = MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg;
         float error = Rotations.Wrap180(wanted - heading) * Rotations.Deg2Rad;
@@ -138,7 +153,7 @@ public sealed class Autopilot : Behaviour
         ButtonHold.Hold(_keys.right, ref _rightHeld, side > 0);
 
         // Speed: the script's pace, slower on and just before ramps.
-        float target = NearRamp(p) ? _script.RampKmh : _script.CruiseKmh;
+        float target = zone is { } near ? (near.Kmh > 0 ? near.Kmh : _script.RampKmh) : _script.CruiseKmh;
         if (speed < target - 1.5f) _throttleWanted = true;
         else if (speed > target + 1f) _throttleWanted = false;
         ButtonHold.Hold(_keys.throttle, ref _throttleHeld, _throttleWanted);
@@ -179,8 +194,19 @@ public sealed class Autopilot : Behaviour
         return point + Vector3.Normalize(ab) * ahead;
     }
 
-    private bool NearRamp(Vector3 p)
+    private void TrackAir(SceneObject bike, float dt)
     {
+        if (_wheels.Count == 0) bike.GetComponentsInChildren(_wheels);
+        bool grounded = _wheels.Count == 0;
+        for (int i = 0; i < _wheels.Count; i++) grounded |= _wheels[i].IsGrounded;
+        _air = grounded ? 0 : _air + dt;
+        longestAir = MathF.Max(longestAir, _air);
+    }
+
+    /// <summary>The zone the bike is on or coming up to (<paramref name="inside"/>: on it), or null.</summary>
+    private RampZone? ZoneAt(Vector3 p, out bool inside)
+    {
+        inside = false;
         // By index: a foreach over the read-only list would box its enumerator every frame.
         var ramps = _route!.Ramps;
         for (int i = 0; i < ramps.Count; i++)
@@ -188,9 +214,13 @@ public sealed class Autopilot : Behaviour
             var r = ramps[i];
             float along = Vector3.Dot(p - r.Start, r.Direction);
             float across = MathF.Abs(Vector3.Dot(p - r.Start, r.Right));
-            if (along > -14f && along < r.Length + 3f && across < r.Width) return true;
+            if (along > -14f && along < r.Length + 3f && across < r.Width)
+            {
+                inside = along > -2f && along < r.Length;
+                return r;
+            }
         }
-        return false;
+        return null;
     }
 
     private string FailReason()
