@@ -211,7 +211,7 @@ public static class GamePlayScene
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.skip = hud.Skip;
-        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.Resume, hud.FailedRestart, hud.Skip };
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart, hud.Skip, hud.Resume };
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
         keys.restarts = controllerObject.AddComponent<RestartShell>();

@@ -135,7 +135,8 @@ public sealed class ComfortTests : IDisposable
         Assert.False(Gameplay.loadFromCheckpoint);
         var start = Flipline.Content.GamePlay.GamePlayScene.LayoutOf(1).Points[0];
         Assert.True(Vector3.Distance(start, again.Bike!.Transform.Position with { Y = 0 }) < 0.5f, $"bike at {again.Bike.Transform.Position}");
-        Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 300), "the restarted level never showed its objective");
+        // The intro plays again (skippable) before the objective.
+        Assert.True(rig.Host.RunUntil(() => again.dialogs.levelObjective!.ActiveSelf, 60 * 30), "the restarted level never showed its objective");
     }
 
     [Fact]
