@@ -85,6 +85,8 @@ public sealed class SettingsScreen : Behaviour
         }
         _captureRow = -1;
         SaveIfChanged();
+        // The level's own switches, open below, show what the sliders left.
+        if (Gameplay.gameplayInstance is { dialogs.settings.Settings.ActiveSelf: true } g) g.SettingsClicked();
     }
 
     // ---- operations bound to the screen's controls ----------------------------------------
