@@ -191,6 +191,7 @@ public static class StuntBike
         if (shockAim is not null) shockAim.pendulumAngle = arm.Transform;
 
         AddSkidAndSounds(root, s);
+        root.AddComponent<RiderThrow>();
 
         SetLayer(t, Layer, except: ragdoll);
         return new Parts(root, bike, stunt, rider, ragdoll);

@@ -47,5 +47,18 @@ public static class StuntYard
         script.bike = parts.Bike;
         script.view = cameraObject.Transform;
         if (show is StuntYardShow.Hop or StuntYardShow.SideHop or StuntYardShow.Crash or StuntYardShow.Skid) script.speed = 25f;
+        // The foot goes down on the right: watch from that side.
+        if (show == StuntYardShow.FootDown) script.sideDistance = -4f;
+        // Time stops at the move's telling moment, so a late screenshot shows it.
+        script.freezeAt = show switch
+        {
+            StuntYardShow.BackFlip => 0.42f,
+            StuntYardShow.Turn180 => 0.3f,
+            StuntYardShow.Hop or StuntYardShow.SideHop => 0.25f,
+            StuntYardShow.Crash => 4f,
+            StuntYardShow.FootDown => 5f,
+            StuntYardShow.Skid => 1.2f,
+            _ => -1f,
+        };
     }
 }

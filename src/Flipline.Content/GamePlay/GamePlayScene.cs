@@ -126,6 +126,9 @@ public static class GamePlayScene
         // While a stunt bike is ridden its own chase camera places the camera (docs/architecture.md).
         var rigCamera = cameraObject.AddComponent<camSwitcher>();
         rigCamera.backCamera = camera;
+        // Far and high enough that the rider does not hide the track ahead.
+        rigCamera.dist = 4.2f;
+        rigCamera.height = 1.5f;
 
         var sounds = GameSounds.AddSoundManager(scene);
         new SceneObject("GhostRider", scene).AddComponent<GhostRider>();

@@ -67,6 +67,14 @@ public sealed class DynamicMesh : Mesh
         InvalidateBounds();
     }
 
+    /// <summary>Only colours (or other attributes that leave positions alone) in [start, start + count) were written: the bounds stand.</summary>
+    public void MarkColorsChanged(int start, int count)
+    {
+        if (count <= 0) return;
+        _dirtyVertexStart = Math.Min(_dirtyVertexStart, Math.Max(0, start));
+        _dirtyVertexEnd = Math.Min(VertexCapacity, Math.Max(_dirtyVertexEnd, start + count));
+    }
+
     /// <summary>Indices in [start, start + count) were written.</summary>
     public void MarkTrianglesChanged(int start, int count)
     {

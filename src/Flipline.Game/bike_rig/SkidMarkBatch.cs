@@ -11,10 +11,17 @@ namespace Flipline.Game;
 /// </summary>
 public sealed class SkidMarkPatch : Behaviour
 {
+    /// <summary>The colour the mark starts with.</summary>
     public Color color = new(0.05f, 0.05f, 0.05f, 0.9f);
     public float length = 0.3f;
 
+    /// <summary>Alpha taken off every physics step (set by the decal's fade).</summary>
+    [RuntimeOnly] public float fade;
+
     [RuntimeOnly] public int slot = -1;
+
+    /// <summary>The colour the mark is drawn in now.</summary>
+    public Color CurrentColor => slot >= 0 ? SkidMarkBatch.For(Director).ColorAt(slot) : color;
 
     protected override void OnShown() => SkidMarkBatch.For(Director).Add(this);
 
@@ -32,9 +39,14 @@ public sealed class SkidMarkBatch
     public const int Capacity = 4096;
 
     private readonly List<SkidMarkPatch> _marks = new(Capacity);
+    // Per slot, side by side, so the fade and the paint run through memory in order.
+    private readonly Color[] _colors = new Color[Capacity];
+    private readonly float[] _fades = new float[Capacity];
     private readonly Director _director;
     private DynamicMesh? _mesh;
     private bool _layoutChanged;
+    private int _stepsSincePaint = RepaintSteps;
+    private const int RepaintSteps = 10;
 
     private SkidMarkBatch(Director director) => _director = director;
 
@@ -51,6 +63,8 @@ public sealed class SkidMarkBatch
         EnsureRenderer();
         patch.slot = _marks.Count;
         _marks.Add(patch);
+        _colors[patch.slot] = patch.color;
+        _fades[patch.slot] = patch.fade;
         WriteCorners(patch.slot);
         _layoutChanged = true;
     }
@@ -65,6 +79,8 @@ public sealed class SkidMarkBatch
         {
             _marks[slot] = _marks[last];
             _marks[slot].slot = slot;
+            _colors[slot] = _colors[last];
+            _fades[slot] = _fades[last];
             WriteCorners(slot);
         }
         _marks.RemoveAt(last);
@@ -108,40 +124,69 @@ public sealed class SkidMarkBatch
         v[at + 1] = t.TransformPoint(new Vector3(0.5f, 0f, 0f));
         v[at + 2] = t.TransformPoint(new Vector3(0.5f, 0f, l));
         v[at + 3] = t.TransformPoint(new Vector3(-0.5f, 0f, l));
+        WriteColor(slot);
         mesh.MarkVerticesChanged(at, 4);
     }
 
-    /// <summary>Writes the marks' colours and the used counts; run once a frame.</summary>
+    internal Color ColorAt(int slot) => _colors[slot];
+
+    internal void SetFade(SkidMarkPatch patch, float fade)
+    {
+        patch.fade = fade;
+        if (patch.slot >= 0) _fades[patch.slot] = fade;
+    }
+
+    /// <summary>Every mark's alpha goes down by its fade: one pass for all the marks of the scene.</summary>
+    internal void Fade()
+    {
+        _stepsSincePaint++;
+        int n = _marks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colors[i];
+            _colors[i] = c with { A = c.A - _fades[i] };
+        }
+    }
+
+    /// <summary>Writes the used counts when marks came or went, and every mark's colour every few fade steps; run once a frame.</summary>
     internal void Paint()
     {
         var mesh = _mesh;
         if (mesh is null) return;
-        var colors = mesh.Colors!;
         int n = _marks.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _marks[i].color;
-            if (c.A < 0f) c = c with { A = 0f };
-            int at = i * 4;
-            colors[at] = c;
-            colors[at + 1] = c;
-            colors[at + 2] = c;
-            colors[at + 3] = c;
-        }
-        if (n > 0) mesh.MarkVerticesChanged(0, n * 4);
-        if (_layoutChanged || mesh.UsedVertices != n * 4)
+        if (_layoutChanged)
         {
             mesh.UsedVertices = n * 4;
             mesh.UsedIndices = n * 6;
             _layoutChanged = false;
         }
+        // The fade is redrawn every tenth of its steps (a hundredth of alpha at the usual fade):
+        // rewriting every mark's colour every step would upload the whole mesh every frame.
+        if (_stepsSincePaint < RepaintSteps) return;
+        _stepsSincePaint = 0;
+        for (int i = 0; i < n; i++) WriteColor(i);
+        if (n > 0) mesh.MarkColorsChanged(0, n * 4);
+    }
+
+    private void WriteColor(int slot)
+    {
+        var c = _colors[slot];
+        if (c.A < 0f) c = c with { A = 0f };
+        var colors = _mesh!.Colors!;
+        int at = slot * 4;
+        colors[at] = c;
+        colors[at + 1] = c;
+        colors[at + 2] = c;
+        colors[at + 3] = c;
     }
 }
 
-/// <summary>Paints the scene's skid-mark batch after the frame's updates.</summary>
+/// <summary>Fades the scene's skid marks every physics step and paints them after the frame's updates.</summary>
 public sealed class SkidMarkPainter : Behaviour
 {
     [RuntimeOnly] public SkidMarkBatch? batch;
+
+    protected override void OnPhysicsStep() => batch?.Fade();
 
     protected override void AfterFrame() => batch?.Paint();
 }

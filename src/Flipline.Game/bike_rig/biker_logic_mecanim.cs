@@ -85,10 +85,12 @@ public class biker_logic_mecanim : Behaviour
     {
         var a = myAnimator;
         if (a is null) return;
-        Goal(a, IkGoal.RightHand, IK_rightHandTarget, IK_rightWeight);
-        Goal(a, IkGoal.LeftHand, IK_leftHandTarget, IK_leftWeight);
-        Goal(a, IkGoal.RightFoot, IK_rightLegTarget, IK_rightLegWeight);
-        Goal(a, IkGoal.LeftFoot, IK_leftLegTarget, IK_leftLegWeight);
+        Goal(a, IkGoal.RightHand, IK_rightHandTarget, IK_rightWeight, IK_rightWeight);
+        Goal(a, IkGoal.LeftHand, IK_leftHandTarget, IK_leftWeight, IK_leftWeight);
+        // The feet follow the pedals' place but keep their own angle: the right pedal turns with
+        // the crank and again about its own axle, which would spin the foot round.
+        Goal(a, IkGoal.RightFoot, IK_rightLegTarget, IK_rightLegWeight, 0f);
+        Goal(a, IkGoal.LeftFoot, IK_leftLegTarget, IK_leftLegWeight, 0f);
         if (lookPoint is not null)
         {
             a.SetLookAtPosition(lookPoint.Position);
@@ -96,11 +98,11 @@ public class biker_logic_mecanim : Behaviour
         }
     }
 
-    private static void Goal(Animator a, IkGoal goal, Transform? target, float weight)
+    private static void Goal(Animator a, IkGoal goal, Transform? target, float weight, float rotationWeight)
     {
         if (target is null) return;
         a.SetIkPositionWeight(goal, weight);
-        a.SetIkRotationWeight(goal, weight);
+        a.SetIkRotationWeight(goal, rotationWeight);
         a.SetIkPosition(goal, target.Position);
         a.SetIkRotation(goal, target.Rotation);
     }

@@ -56,26 +56,21 @@ public class skidMarks : Behaviour
     }
 }
 
-/// <summary>Fades a skid-mark decal a little every physics step and removes it after its lifetime.</summary>
+/// <summary>
+/// Fades a skid-mark decal by <see cref="alphaFade"/> every physics step and removes it after its
+/// lifetime. The scene's mark batch takes the fade off all marks in one pass, so a screen full of
+/// marks is not thousands of step callbacks.
+/// </summary>
 public class skidMarksDestroy : Behaviour
 {
     public int destoryThisTime = 30;
     public float alphaFade = 0.001f;
     [RuntimeOnly] public Transform? skidMatGO;
 
-    private SkidMarkPatch? _patch;
-
     protected override void BeforeFirstFrame()
     {
         skidMatGO = Transform.Find(skidMarks.PatchName);
-        _patch = skidMatGO?.Owner.GetComponent<SkidMarkPatch>();
+        if (skidMatGO?.Owner.GetComponent<SkidMarkPatch>() is { } patch) SkidMarkBatch.For(Director).SetFade(patch, alphaFade);
         SceneObject.Destroy(Owner, destoryThisTime);
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (_patch is null) return;
-        var c = _patch.color;
-        _patch.color = c with { A = c.A - alphaFade };
     }
 }

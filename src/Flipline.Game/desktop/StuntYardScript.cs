@@ -22,6 +22,9 @@ public sealed class StuntYardScript : Behaviour
     public float speed = 30f;
     public float sideDistance = 6f;
 
+    /// <summary>Seconds after the move at which time stops, so a screenshot taken later shows that moment; below 0, never.</summary>
+    public float freezeAt = -1f;
+
     [RuntimeOnly] public bool done;
     [RuntimeOnly] public float sinceMove;
 
@@ -34,10 +37,18 @@ public sealed class StuntYardScript : Behaviour
         _stunt = bike?.Owner.GetComponentInChildren<pedalControls>();
     }
 
+    /// <summary>Frames the bike waits before it rides: the window's first frames are slow and long.</summary>
+    public int waitFrames = 90;
+
     protected override void OnFrame()
     {
         var hub = _hub;
         if (hub is null || bike is null) return;
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
         float z = bike.Transform.Position.Z;
         bool moveNow = show switch
         {
@@ -47,8 +58,10 @@ public sealed class StuntYardScript : Behaviour
         };
         if (!done && show == StuntYardShow.FootDown)
         {
-            hub.Vertical = bicycle_code.bikeSpeed < 12f && Director.Clock.SinceSceneLoad < 3f ? 1f / 1.112f : 0f;
-            hub.rearBrakeOn = Director.Clock.SinceSceneLoad >= 3f;
+            sinceMove += Director.Clock.Delta;
+            if (freezeAt >= 0f && sinceMove >= freezeAt) GameTime.Scale = 0f;
+            hub.Vertical = bicycle_code.bikeSpeed < 12f && sinceMove < 2.5f ? 1f / 1.112f : 0f;
+            hub.rearBrakeOn = sinceMove >= 2.5f;
             return;
         }
         if (!done)
@@ -56,6 +69,7 @@ public sealed class StuntYardScript : Behaviour
             hub.Vertical = 1f / 1.112f;
             if (!moveNow) return;
             done = true;
+            Log.Info($"stunt yard: {show} at z {z:0.0} m, {bicycle_code.bikeSpeed:0} km/h, frame {Director.Clock.FrameCount}");
             switch (show)
             {
                 case StuntYardShow.BackFlip: _stunt?.StartRoutine(_stunt.StuntBackFlip360()); break;
@@ -69,6 +83,7 @@ public sealed class StuntYardScript : Behaviour
             return;
         }
         sinceMove += Director.Clock.Delta;
+        if (freezeAt >= 0f && sinceMove >= freezeAt) GameTime.Scale = 0f;
         hub.Vertical = show == StuntYardShow.Skid ? 0f : show == StuntYardShow.Ride ? 1f / 1.112f : 0f;
         hub.rearBrakeOn = show == StuntYardShow.Skid;
     }

@@ -8,12 +8,12 @@ using Xunit.Abstractions;
 
 namespace Flipline.Game.Tests.BikeRig;
 
-/// <summary>Riding badly brings a stunt bike down: a nose-first landing off a ledge and too much lean at speed end in the ragdoll.</summary>
+/// <summary>Riding badly brings a stunt bike down: a nose-first landing off a ledge, a landing leaned far over, a head-on hit and too much lean at speed end in the ragdoll.</summary>
 public sealed class CrashTests(ITestOutputHelper output)
 {
     private const float ForwardFull = 1f / 1.112f;
 
-    public enum Mistake { NoseFirstLanding, TooMuchLean }
+    public enum Mistake { NoseFirstLanding, SideLanding, HardHit, TooMuchLean }
 
     public static TheoryData<Mistake, int> Mistakes()
     {
@@ -21,6 +21,14 @@ public sealed class CrashTests(ITestOutputHelper output)
         foreach (var m in Enum.GetValues<Mistake>())
             for (int bike = 0; bike < StuntBikes.Specs.Count; bike++) data.Add(m, bike);
         return data;
+    }
+
+    // A knee-high row of crates across the way, taller than the wheels can climb.
+    private static void Crates(Scene scene)
+    {
+        var crates = new SceneObject("Crates", scene);
+        crates.Transform.Position = new Vector3(0, 0.4f, 40f);
+        crates.AddComponent<BoxCollider>().Size = new Vector3(6f, 0.8f, 1f);
     }
 
     // A 2.5 m ledge ending at z = 0, ridden off at walking pace: the front drops first.
@@ -39,12 +47,21 @@ public sealed class CrashTests(ITestOutputHelper output)
     {
         var spec = Ride.SpecOf(bike);
         bool ledge = mistake == Mistake.NoseFirstLanding;
-        using var ride = new Ride(ledge ? new Vector3(0, LedgeHeight, -4f) : default, ledge ? Ledge : null, spec);
+        using var ride = new Ride(ledge ? new Vector3(0, LedgeHeight, -4f) : mistake == Mistake.SideLanding ? new Vector3(0, 2f, 0) : default,
+            mistake switch { Mistake.NoseFirstLanding => Ledge, Mistake.HardHit => Crates, _ => null }, spec);
         switch (mistake)
         {
             case Mistake.NoseFirstLanding:
                 ride.Settled();
                 for (int i = 0; i < 200 && ride.Position.Z < -2f; i++) ride.Cruise(7f);
+                break;
+            case Mistake.HardHit:
+                ride.Settled().RideUpTo(25f);
+                break;
+            case Mistake.SideLanding:
+                // Thrown off a jump leaned 45° over.
+                ride.Bike.Transform.Rotation = Rotations.FromEuler(0f, 0f, 45f);
+                ride.Body.Velocity = new Vector3(0, 1f, 6f);
                 break;
             default:
                 ride.Settled().RideUpTo(35f);
@@ -58,7 +75,13 @@ public sealed class CrashTests(ITestOutputHelper output)
         float worstRoll = 0, worstPitch = 0;
         for (int i = 0; i < 250 && !ride.Bike.crashed; i++)
         {
-            ride.Hub.Vertical = mistake == Mistake.TooMuchLean ? 1f : bicycle_code.bikeSpeed < 7f ? ForwardFull : 0f;
+            ride.Hub.Vertical = mistake switch
+            {
+                Mistake.TooMuchLean => 1f,
+                Mistake.HardHit => ForwardFull,
+                Mistake.SideLanding => 0f,
+                _ => bicycle_code.bikeSpeed < 7f ? ForwardFull : 0f,
+            };
             ride.Hub.Horizontal = mistake == Mistake.TooMuchLean ? 1f : 0f;
             ride.Step();
             worstRoll = MathF.Max(worstRoll, MathF.Abs(ride.Roll));

@@ -35,7 +35,7 @@ public sealed class FeedbackTests
         ride.Hub.rearBrakeOn = false;
         ride.Step(300);
         var first = Find.ObjectOfType<SkidMarkPatch>()!;
-        Assert.True(first.color.A < 0.85f - 0.25f);
+        Assert.True(first.CurrentColor.A < first.color.A - 0.25f, $"alpha {first.CurrentColor.A}");
         ride.Step(30 * 50);
         Assert.Equal(0, Marks(ride));
         Assert.Null(Find.ObjectOfType<skidMarksDestroy>());
