@@ -33,8 +33,29 @@ internal static class AppSystems
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void AddWindowSystems(Director director, GraphicsSettings graphics)
     {
-        RenderSystem.Install(director, new RaylibRenderBackend(graphics));
+        var backend = new RaylibRenderBackend(graphics);
+        RenderSystem.Install(director, backend);
+        director.AddSystem(new GraphicsFollower(director, backend, graphics.Preset));
         RaylibUi.Install(director);
         AudioMixer.Install(director, RaylibAudioBackend.OpenOrSilent());
+    }
+
+    /// <summary>Switches the renderer's shadows and lights when the player picks another graphics preset.</summary>
+    private sealed class GraphicsFollower(Director director, RaylibRenderBackend backend, GraphicsPreset current) : IEngineSystem
+    {
+        private GraphicsPreset _shown = current;
+
+        public void OnStage(FrameStage stage)
+        {
+            if (stage != FrameStage.Input) return;
+            var wanted = Engine.Hosting.DisplaySettings.For(director).Graphics;
+            if (wanted == _shown) return;
+            _shown = wanted;
+            var g = GraphicsSettings.For(wanted);
+            backend.ShadowsEnabled = g.Shadows;
+            backend.SoftShadows = g.SoftShadows;
+            backend.PointLightsEnabled = g.PointLights;
+            Log.Info($"graphics: {wanted.ToString().ToLowerInvariant()} (edge smoothing and the shadow map's size follow at the next start)");
+        }
     }
 }

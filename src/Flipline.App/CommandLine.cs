@@ -19,10 +19,17 @@ internal sealed class AppOptions
     public int? Bike { get; set; }
     public bool Autopilot { get; set; }
     public bool TemporaryProgress { get; set; }
+    public string? Replay { get; set; }
+
+    /// <summary>The autopilot rides the level, itself or through a tape.</summary>
+    public bool Piloted => Autopilot || Replay is not null;
     /// <summary>--levels: ride these levels one after another in this process.</summary>
     public IReadOnlyList<int>? Levels { get; set; }
     /// <summary>--graphics: the picture-quality preset of the window.</summary>
     public GraphicsPreset Graphics { get; set; } = GraphicsSettings.DefaultPreset;
+
+    /// <summary>--graphics was given (it then wins over the saved settings).</summary>
+    public bool GraphicsGiven { get; set; }
 
     /// <summary>Frames a screenshot run takes when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -56,12 +63,14 @@ internal static class CommandLine
             (o, v) => BikeNumber(v, n => o.Bike = n)),
         new("--autopilot", null, "ride the level with its autopilot script and print \"autopilot: level N complete in S s\" or \"... failed: REASON\"; exit code 0 only when completed",
             (o, _) => { o.Autopilot = true; return null; }),
+        new("--replay", "FILE", "ride the level of a ride tape (a best ride kept in the data folder's ghosts) with the tape's input and print the autopilot's outcome line",
+            (o, v) => { o.Replay = v; return null; }),
         new("--temporary-progress", null, "play on a temporary copy of the saved progress, dropped at exit (also lets a second copy run beside one that uses the data folder)",
             (o, _) => { o.TemporaryProgress = true; return null; }),
         new("--levels", "LIST", "ride these levels one after another with the autopilot (for example 0-9 or 0,3,5), one outcome line each; exit code 0 only when all were completed",
             (o, v) => LevelList(v, list => { o.Levels = list; o.Autopilot = true; })),
         new("--graphics", "PRESET", $"picture quality: low, medium or high (default {GraphicsSettings.DefaultPreset.ToString().ToLowerInvariant()})",
-            (o, v) => { if (GraphicsSettings.ParsePreset(v) is not { } p) return $"'{v}' is not low, medium or high"; o.Graphics = p; return null; }),
+            (o, v) => { if (GraphicsSettings.ParsePreset(v) is not { } p) return $"'{v}' is not low, medium or high"; o.Graphics = p; o.GraphicsGiven = true; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.Help = true; return null; }),
     };
@@ -90,6 +99,8 @@ internal static class CommandLine
             var error = option.Apply(options, value);
             if (error is not null) return (null, $"{option.Name}: {error}");
         }
+        if (options.Replay is not null && (options.Autopilot || options.Level is not null || options.Levels is not null || options.Bike is not null))
+            return (null, "--replay rides the tape's own level; it cannot be used with --autopilot, --level, --levels or --bike");
         if (options.Levels is not null && options.Level is not null)
             return (null, "--level and --levels cannot be used together");
         if (options.Headless && options.Screenshot is not null)

@@ -34,7 +34,7 @@ internal sealed class DataSession : IDisposable
     public static DataSession? Open(AppOptions options, AppPaths paths, out string? refusal)
     {
         refusal = null;
-        bool temporary = options.TemporaryProgress || (options.Autopilot && options.DataDir is null);
+        bool temporary = options.TemporaryProgress || (options.Piloted && options.DataDir is null);
         if (temporary) return WithTemporaryProgress(paths, options.TemporaryProgress ? "asked for with --temporary-progress" : "the autopilot does not touch the saved progress");
 
         var held = TryLock(paths.DataDir, out string? holder);
@@ -108,7 +108,7 @@ internal sealed class DataSession : IDisposable
             Log.Warning($"the saved progress {saved} cannot be copied ({e.Message}); starting from defaults");
         }
         Log.Info($"progress is temporary ({why}): a copy in {folder}, removed at exit");
-        return new DataSession(new AppPaths(folder, paths.CacheDir, paths.StateDir, paths.PicturesDir), null, folder);
+        return new DataSession(new AppPaths(folder, paths.CacheDir, paths.StateDir, paths.PicturesDir) { ConfigDir = paths.ConfigDir }, null, folder);
     }
 
     public void Dispose()

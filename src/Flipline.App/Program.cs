@@ -64,7 +64,7 @@ internal static class Program
         using var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
-        var pilot = PrepareLevel(director, options, linger: 0f);
+        if (!PrepareLevel(director, options, linger: 0f, out var pilot)) return ExitFailed;
         if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
 
         using var host = new HeadlessHost(director, 1f / 60f);
@@ -79,16 +79,30 @@ internal static class Program
     /// --level writes the saved level before anything reads it; --autopilot rides it. In the window
     /// the outcome dialog stays up for <paramref name="linger"/> real seconds before the program ends.
     /// </summary>
-    private static AutopilotHook? PrepareLevel(Director director, AppOptions options, float linger)
+    private static bool PrepareLevel(Director director, AppOptions options, float linger, out AutopilotHook? hook)
     {
         director.MakeCurrent();
+        hook = null;
         if ((options.Levels?[0] ?? options.Level) is int level) Progress.SetInt(GameConstants.LevelSelected, level);
         if (options.Bike is int bike) Progress.SetInt(GameConstants.VehicleSelected, bike);
-        if (!options.Autopilot) return null;
-        var hook = AutopilotHook.Attach(director, GuardedWriter.Out, GamePlayScene.RouteOf);
+        RideTape? tape = null;
+        if (options.Replay is { } file)
+        {
+            tape = RideTape.Load(file, out var error);
+            if (tape is null || tape.Level < 0 || tape.Level >= GameConstants.NumberOfLevels)
+            {
+                Console.Error.WriteLine($"Flipline: --replay: {file}: {error ?? $"level {tape!.Level} is not a level of the game"}");
+                return false;
+            }
+            Progress.SetInt(GameConstants.LevelSelected, tape.Level);
+            Progress.SetInt(GameConstants.VehicleSelected, Math.Max(0, tape.Bike));
+        }
+        if (!options.Piloted) return true;
+        hook = AutopilotHook.Attach(director, GuardedWriter.Out, GamePlayScene.RouteOf);
         hook.Linger = linger;
+        hook.Replay = tape;
         foreach (var next in options.Levels?.Skip(1) ?? []) hook.FollowingLevels.Enqueue(next);
-        return hook;
+        return true;
     }
 
     /// <summary>With the autopilot, the exit code says whether the level was completed.</summary>
@@ -107,7 +121,12 @@ internal static class Program
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
         ContentCatalog.Register(director);
 
-        var graphics = GraphicsSettings.For(options.Graphics);
+        // --graphics wins; otherwise the preset the player chose on the settings screen.
+        var settings = GameSettings.For(director);
+        var chosen = options.GraphicsGiven ? options.Graphics : GraphicsSettings.ParsePreset(settings.Graphics) ?? options.Graphics;
+        // For this run the settings screen shows (and the renderer keeps) what the command line asked for.
+        if (options.GraphicsGiven) settings.Graphics = chosen.ToString().ToLowerInvariant();
+        var graphics = GraphicsSettings.For(chosen);
         WindowHost host;
         try
         {
@@ -128,7 +147,7 @@ internal static class Program
         try
         {
             AppSystems.AddWindowSystems(director, graphics);
-            var pilot = PrepareLevel(director, options, linger: 2.5f);
+            if (!PrepareLevel(director, options, linger: 2.5f, out var pilot)) return ExitFailed;
             if (!StartScene(director, StartSceneFor(options))) return ExitFailed;
             signals.OnQuit(host.RequestClose);
             bool ok = host.Run();
@@ -145,7 +164,7 @@ internal static class Program
 
     /// <summary>A level, a bike or the autopilot skips the splash and the menu and goes straight to the level (through the download).</summary>
     private static string? StartSceneFor(AppOptions options) =>
-        options.Scene ?? (options.Autopilot || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
+        options.Scene ?? (options.Piloted || options.Level is not null || options.Bike is not null ? GameConstants.GamePlayScene : null);
 
     private static bool StartScene(Director director, string? requested)
     {

@@ -96,4 +96,15 @@ public sealed class AppStartTests : IDisposable
         Assert.Contains(reason, output);
         Assert.Contains("Usage:", output);
     }
+
+    [Theory]
+    [InlineData("--graphics", "ultra", "is not low, medium or high")]
+    [InlineData("--graphics", "", "needs a value")]
+    public void A_bad_graphics_preset_is_refused_with_the_usage(string option, string value, string reason)
+    {
+        var (code, output) = RunApp("--headless", option, value);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, output);
+        Assert.Contains("Usage:", output);
+    }
 }

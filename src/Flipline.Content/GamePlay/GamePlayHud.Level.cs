@@ -39,7 +39,9 @@ internal sealed partial class GamePlayHud
         var card = Dialog("Settings", canvas, "SETTINGS", new Vector2(560, 400), out _);
         MusicImage = SwitchRow(card, "MUSIC", 60, nameof(Gameplay.toggleMusic));
         SoundImage = SwitchRow(card, "SOUND", -40, nameof(Gameplay.toggleSound));
-        FooterButton("Button_Close", card, GamePlayLook.Go, "CLOSE", 28, 0, 200, _g, nameof(Gameplay.HideSettings));
+        // Volumes, graphics, window and the key map are on the full settings screen.
+        FooterButton("Button_AllSettings", card, GamePlayLook.Steer, "MORE", 28, -110, 180, FullSettings, nameof(SettingsScreen.Open));
+        FooterButton("Button_Close", card, GamePlayLook.Go, "CLOSE", 28, 110, 180, _g, nameof(Gameplay.HideSettings));
         Settings = card.Owner.Transform.Parent!.Owner;
     }
 

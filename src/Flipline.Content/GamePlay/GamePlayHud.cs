@@ -34,6 +34,8 @@ internal sealed partial class GamePlayHud
     public UiButton FlipButton = null!, TurnButton = null!, HopButton = null!;
     public UiButton[] Tiers = null!;
     public LevelMap Map = null!;
+    public SettingsScreen FullSettings = null!;
+    public UiText SpeedLabel = null!;
     public ObjectiveHeading ObjectiveHeading = null!;
 
     public GamePlayHud(GamePlayLook look, Gameplay gameplay)
@@ -49,6 +51,7 @@ internal sealed partial class GamePlayHud
         BuildDriving(hud);
         BuildStunts(hud);
         BuildMap(hud);
+        BuildSpeed();
 
         var appreciation = Ui.CreateImage("Appreciation", hud, Color.White, _look.Good[0]);
         appreciation.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
@@ -66,6 +69,9 @@ internal sealed partial class GamePlayHud
         SkipButton = Skip.Owner;
         HudRoot = hud.Owner;
         BuildCoinPop(hud);
+
+        // Above the dialogs: it opens over the pause dialog.
+        FullSettings = SettingsPanel.Build(Ui.CreateCanvas("FullSettings", 25), _look);
 
         var dialogs = Ui.CreateCanvas("Dialogs", 20);
         DialogRoot = dialogs.Owner;
@@ -98,6 +104,21 @@ internal sealed partial class GamePlayHud
         CoinText = Label("CoinText", coins, "0", 38, GamePlayLook.Gold, TextAlign.MiddleLeft);
         CoinText.Rect!.Stretch(70, 0, 8, 0);
         CoinBar = coins.Owner;
+    }
+
+    /// <summary>The speed in km/h, bottom middle, with the driving buttons (so it hides when they do).</summary>
+    private void BuildSpeed()
+    {
+        var panel = BikeButtons.GetComponent<UiRect>()!;
+        var chip = Ui.CreateImage("SpeedPanel", panel, GamePlayLook.HudBack, _look.Round);
+        chip.Type = ImageType.Sliced;
+        chip.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(170, 62), new Vector2(0.5f, 0f));
+        chip.RaycastTarget = false;
+        SpeedLabel = Label("SpeedText", chip, "0", 38, GamePlayLook.Cream, TextAlign.MiddleRight);
+        SpeedLabel.Rect!.Stretch(10, 0, 78, 0);
+        var unit = Label("Unit", chip, "km/h", 20, GamePlayLook.Gold, TextAlign.MiddleLeft);
+        unit.Rect!.Stretch(98, 0, 6, 0);
+        chip.Owner.AddComponent<SpeedReadout>().label = SpeedLabel;
     }
 
     private UiImage Chip(string name, Component parent, Vector2 anchor, Vector2 at, Vector2 size, Sprite icon, bool tintIcon = true)
@@ -240,56 +261,95 @@ internal sealed partial class GamePlayHud
 
     private void BuildComplete(Canvas canvas)
     {
-        var card = Dialog("LevelComplete", canvas, "LEVEL COMPLETE!", new Vector2(680, 400), out _);
+        var card = Dialog("LevelComplete", canvas, "LEVEL COMPLETE!", new Vector2(680, 440), out _);
+        var starImages = new List<UiImage?>();
         for (int i = 0; i < 3; i++)
         {
             var star = Ui.CreateImage($"Star {i + 1}", card, GamePlayLook.Gold, _look.StarIcon);
-            star.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 110, i == 1 ? 50 : 30), new Vector2(i == 1 ? 110 : 86, i == 1 ? 110 : 86));
+            star.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 110, i == 1 ? 70 : 50), new Vector2(i == 1 ? 110 : 86, i == 1 ? 110 : 86));
             star.RaycastTarget = false;
+            starImages.Add(star);
         }
-        var reward = Label("Reward", card, "+" + Gameplay.CoinsPerLevel + " COINS", 32, GamePlayLook.Cream);
-        reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(400, 44));
-        CompleteNext = FooterButton("Button_Levels", card, GamePlayLook.Go, "NEXT LEVEL", 28, -150, 260, _g, nameof(Gameplay.NextLevelClicked));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "REPLAY", 28, 65, 150, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 28, 225, 150, _g, nameof(Gameplay.NextClicked));
+        var reward = Label("Reward", card, "+" + Gameplay.CoinsPerLevel + " COINS", 30, GamePlayLook.Cream);
+        reward.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(400, 40));
+        var time = Label("RideTime", card, "", 26, GamePlayLook.Gold);
+        time.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(600, 36));
+        CompleteNext = FooterRow(card,
+            ("Button_Levels", GamePlayLook.Go, "NEXT LEVEL", 260, _g, nameof(Gameplay.NextLevelClicked)),
+            ("Button_Restart", GamePlayLook.Steer, "REPLAY", 150, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Menu", GamePlayLook.Neutral, "MENU", 150, _g, nameof(Gameplay.NextClicked)))[0];
         Complete = card.Owner.Transform.Parent!.Owner;
+        var record = Complete.AddComponent<CompleteRecord>();
+        record.stars = starImages;
+        record.timeText = time;
     }
 
     private void BuildFailed(Canvas canvas)
     {
-        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(640, 340), out var title);
+        var card = Dialog("LevelFailed", canvas, "LEVEL FAILED", new Vector2(740, 360), out var title);
         title.Color = GamePlayLook.Stop;
+        var reason = Label("Reason", card, "", 34, GamePlayLook.Gold);
+        reason.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(580, 44));
         var note = Label("Note", card, "Keep the bike on its wheels and beat the clock.", 26, GamePlayLook.Cream);
         note.Wrap = true;
-        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 80));
-        Continue = FooterButton("Button_Continue", card, GamePlayLook.Boost, "CONTINUE", 26, -190, 190, _g, nameof(Gameplay.WatchVideoToContinue));
-        FailedRestart = FooterButton("Button_Restart", card, GamePlayLook.Go, "TRY AGAIN", 26, 0, 180, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Levels", card, GamePlayLook.Steer, "LEVELS", 26, 150, 110, _g, nameof(Gameplay.NextLevelClicked));
-        FooterButton("Button_Menu", card, GamePlayLook.Neutral, "MENU", 26, 260, 90, _g, nameof(Gameplay.MMClicked));
+        note.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(620, 60));
+        var why = card.Owner.Transform.Parent!.Owner.AddComponent<FailReason>();
+        why.title = reason;
+        why.note = note;
+        var buttons = FooterRow(card,
+            ("Button_Continue", GamePlayLook.Boost, "CONTINUE", 190, _g, nameof(Gameplay.WatchVideoToContinue)),
+            ("Button_Restart", GamePlayLook.Go, "TRY AGAIN", 200, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Levels", GamePlayLook.Steer, "LEVELS", 140, _g, nameof(Gameplay.NextLevelClicked)),
+            ("Button_Menu", GamePlayLook.Neutral, "MENU", 110, _g, nameof(Gameplay.MMClicked)));
+        Continue = buttons[0];
+        FailedRestart = buttons[1];
         Failed = card.Owner.Transform.Parent!.Owner;
     }
 
     private void BuildPause(Canvas canvas, ExitDialogOpener quit)
     {
-        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(720, 660), out _);
-        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(640, 420), new Vector2(0.5f, 1f));
+        var card = Dialog("PauseMenu", canvas, "PAUSED", new Vector2(900, 700), out _);
+        var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 470), new Vector2(0.5f, 1f));
+        var table = card.Owner.Transform.Parent!.Owner.AddComponent<KeyTable>();
         var header = ("", "KEYS", "GAMEPAD");
         var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).Concat(MotorbikeKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
         {
             var (action, key, pad) = rows[r];
             var colour = r == 0 ? GamePlayLook.Gold : GamePlayLook.Cream;
-            float y = -r * 32f;
-            Cell(keys, action, 0, 220, y, colour);
-            Cell(keys, key, 225, 170, y, colour);
-            Cell(keys, pad, 400, 240, y, colour);
+            float y = -r * 20f;
+            Cell(keys, action, 0, 250, y, colour);
+            var k = Cell(keys, key, 255, 230, y, colour);
+            var p = Cell(keys, pad, 490, 270, y, colour);
+            // The level's rows follow the player's bindings; the motorbike's own rows are fixed.
+            if (r == 0 || r > KeyBindings.Actions.Count) continue;
+            table.keys.Add(k);
+            table.pads.Add(p);
         }
-        Resume = FooterButton("Button_Resume", card, GamePlayLook.Go, "RESUME", 26, -272, 140, _g, nameof(Gameplay.ResumeButtonPressed));
-        FooterButton("Button_Settings", card, GamePlayLook.Boost, "SETTINGS", 24, -128, 140, _g, nameof(Gameplay.SettingsClicked));
-        FooterButton("Button_Restart", card, GamePlayLook.Steer, "RESTART", 24, 12, 130, _g, nameof(Gameplay.RestartClicked));
-        FooterButton("Button_Home", card, GamePlayLook.Neutral, "HOME", 24, 142, 120, _g, nameof(Gameplay.HomeClicked));
-        FooterButton("Button_Quit", card, GamePlayLook.Stop, "QUIT", 24, 272, 130, quit, nameof(ExitDialogOpener.Open));
+        var buttons = FooterRow(card,
+            ("Button_Resume", GamePlayLook.Go, "RESUME", 160, _g, nameof(Gameplay.ResumeButtonPressed)),
+            ("Button_Settings", GamePlayLook.Boost, "SETTINGS", 160, _g, nameof(Gameplay.SettingsClicked)),
+            ("Button_Restart", GamePlayLook.Steer, "RESTART", 150, _g, nameof(Gameplay.RestartClicked)),
+            ("Button_Home", GamePlayLook.Neutral, "HOME", 120, _g, nameof(Gameplay.HomeClicked)),
+            ("Button_Quit", GamePlayLook.Stop, "QUIT", 110, quit, nameof(ExitDialogOpener.Open)));
+        Resume = buttons[0];
         PauseMenu = card.Owner.Transform.Parent!.Owner;
+    }
+
+    /// <summary>Buttons along the bottom edge of a dialog card, centred as a row with room to the border.</summary>
+    private UiButton[] FooterRow(Component card, params (string Name, Color Colour, string Label, float Width, Component Target, string Method)[] buttons)
+    {
+        const float gap = 14f;
+        float total = buttons.Sum(b => b.Width) + gap * (buttons.Length - 1);
+        float x = -total / 2;
+        var made = new UiButton[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, colour, label, width, target, method) = buttons[i];
+            made[i] = FooterButton(name, card, colour, label, 28, x + width / 2, width, target, method);
+            x += width + gap;
+        }
+        return made;
     }
 
     private void BuildSelection(Canvas canvas, int cardCount)
@@ -308,6 +368,7 @@ internal sealed partial class GamePlayHud
         cards.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 270));
         // The tween slides the cards in to where they rest: the middle of the card.
         Cards = cards.Owner;
+        var records = card.Owner.Transform.Parent!.Owner.AddComponent<CardRecords>();
         for (int i = 0; i < cardCount; i++)
         {
             int j = i % 10;
@@ -317,6 +378,7 @@ internal sealed partial class GamePlayHud
             var lockIcon = Ui.CreateImage("Lock", b, new Color(1, 1, 1, 0.9f), _look.LockIcon);
             lockIcon.Rect!.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(34, 34), new Vector2(1, 1));
             lockIcon.RaycastTarget = false;
+            CardRecordView.Add(b, records, _look.StarIcon);
             // The easy tier shows first.
             if (i >= 10) b.Owner.SetActive(false);
         }
@@ -338,10 +400,11 @@ internal sealed partial class GamePlayHud
 
     // ---- widgets ----------------------------------------------------------------------
 
-    private static void Cell(UiRect table, string text, float x, float width, float y, Color colour)
+    private static UiText Cell(UiRect table, string text, float x, float width, float y, Color colour)
     {
-        var cell = Label("Cell", table, text, 21, colour, TextAlign.MiddleLeft);
-        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 30), new Vector2(0f, 1f));
+        var cell = Label("Cell", table, text, 16, colour, TextAlign.MiddleLeft);
+        cell.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y), new Vector2(width, 20), new Vector2(0f, 1f));
+        return cell;
     }
 
     /// <summary>A button along the bottom edge of a dialog card, calling <paramref name="method"/> on <paramref name="target"/>.</summary>

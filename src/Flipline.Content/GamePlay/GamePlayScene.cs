@@ -97,6 +97,8 @@ public static class GamePlayScene
         scenario.AddComponent<keyboardControls>();
         // The joystick panel has no pads on the desktop: the driving buttons take its place.
         scenario.AddComponent<mobileControls>();
+        // Sees every physics step before the bike reads the hub: records the ride, or replays a tape.
+        scenario.AddComponent<RideRecorder>();
 
         var startPosition = new SceneObject("StartPosition", scene) { Tag = Gameplay.StartPositionTag };
         startPosition.Transform.Position = new Vector3(0, BikeZero.RideHeight + 0.05f, 0);
@@ -129,6 +131,7 @@ public static class GamePlayScene
         rigCamera.height = 1.5f;
 
         var sounds = GameSounds.AddSoundManager(scene);
+        new SceneObject("GhostRider", scene).AddComponent<GhostRider>();
 
         var controllerObject = new SceneObject("GamePlayController", scene);
         var g = controllerObject.AddComponent<Gameplay>();
@@ -152,6 +155,8 @@ public static class GamePlayScene
                 levelObject = levels[i].Root,
                 checkPoints = levels[i].CheckPoints,
                 levelTime = Levels[i].LevelTime,
+                threeStarsTimeLeft = Levels[i].ThreeStarsLeft,
+                twoStarsTimeLeft = Levels[i].TwoStarsLeft,
                 ObjectiveText = Levels[i].Title,
             });
         }
@@ -209,9 +214,10 @@ public static class GamePlayScene
         keys.pause = hud.Pause;
         keys.resume = hud.Resume;
         keys.skip = hud.Skip;
-        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart, hud.Skip };
+        keys.confirm = new List<UiButton?> { hud.Go, hud.SelectionBack, hud.CompleteNext, hud.FailedRestart, hud.Skip, hud.Resume };
         keys.levelSelection = hud.Selection;
         keys.levelCards = hud.Cards;
+        keys.restarts = controllerObject.AddComponent<RestartShell>();
 
         ExitDialog.Add(scene);
         NameAssetsApart(scene);

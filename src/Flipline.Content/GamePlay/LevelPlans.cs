@@ -23,7 +23,8 @@ public enum FeatureKind
 /// <summary>
 /// The numbers one level is generated from: the seed for its random choices, the number of
 /// checkpoints, how long and how winding the stretches between them are, how often ramps come and
-/// how big they are, and the level's time.
+/// how big they are, and the level's time. The star thresholds are the seconds that must be left
+/// at the finish for three and for two stars; 0 derives them from the level's time.
 /// </summary>
 public sealed record LevelPlan(
     string Title,
@@ -43,7 +44,9 @@ public sealed record LevelPlan(
     float HammerShare = 0,
     float BigKickerShare = 0,
     int CoinAreas = 0,
-    WeatherType Weather = WeatherType.Sunny);
+    WeatherType Weather = WeatherType.Sunny,
+    float ThreeStarsLeft = 0,
+    float TwoStarsLeft = 0);
 
 /// <summary>
 /// One ramp, hazard or prop group on the track: which stretch, where along it, and its size. For a

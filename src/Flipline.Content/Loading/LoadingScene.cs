@@ -74,6 +74,10 @@ public static class LoadingScene
         message.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(1160, 70));
         message.RaycastTarget = false;
 
+        var reason = Ui.CreateText("Reason", canvas, "", 20, Dim);
+        reason.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1160, 30));
+        reason.RaycastTarget = false;
+
         var bar = Ui.CreateSlider("ProgressBar", canvas, new Color(0.16f, 0.20f, 0.30f), new Color(0.25f, 0.78f, 0.40f),
             Sprites.RoundedRect(32, 32, 10, "LoadingBar"));
         bar.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(-40, 120), new Vector2(900, 30), new Vector2(0.5f, 0.5f));
@@ -89,11 +93,20 @@ public static class LoadingScene
         loader.FillBar = bar;
         loader.percentage = percent;
         loader.downloadButton = button;
+        loader.reasonText = reason;
         loader.nextBuildIndex = MainMenuBuildIndex;
         loader.nextScene = scene.Director.GetService<LoadingSceneSettings>()?.NextScene ?? "";
         loader.startAtOnce = loader.nextScene.Length > 0;
 
         button.OnClick.AddCall(PersistentCall.Of(loader, nameof(AssetsLoadingScript.LoadDLCButton)));
+
+        // Shown after repeated failures, below the bar, clear of the messages.
+        var retry = Ui.CreateButton("RetryButton", canvas, new Color(0.18f, 0.62f, 0.30f),
+            Sprites.RoundedRect(64, 64, 16, "LoadingButton"), "RETRY", 30, Ink);
+        retry.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 64), new Vector2(0.5f, 0f));
+        retry.OnClick.AddCall(PersistentCall.Of(loader, nameof(AssetsLoadingScript.LoadDLCButton)));
+        retry.Owner.SetActive(false);
+        loader.retryButton = retry;
         KeyFocusFrame.Add(canvas, button);
         ExitDialog.Add(scene);
     }

@@ -74,7 +74,7 @@ public static class MainMenuScene
         menu.bikeNames = GarageModels.Bikes.Select(b => b.Name).ToList();
 
         var canvas = Ui.CreateCanvas(CanvasName);
-        var ui = new Builder(look, menu, sound);
+        var ui = new Builder(look, menu, sound) { Settings = GamePlay.SettingsPanel.Build(Ui.CreateCanvas("Settings", 45), new GamePlay.GamePlayLook()) };
         ui.MainPanel(canvas);
         ui.LevelPanel(canvas);
         ui.GaragePanel(canvas);
@@ -100,6 +100,7 @@ public static class MainMenuScene
         manager.Bell = GameSounds.Get(GameSounds.Bell);
         manager.SoundAudioSource = Channel(root, "SoundChannel");
         manager.MusicAudioSource = Channel(root, "MusicChannel");
+        manager.MusicAudioSource.Group = Flipline.Engine.Audio.AudioGroup.Music;
         return manager;
 
         static AudioSource Channel(SceneObject root, string name)
@@ -255,6 +256,9 @@ public static class MainMenuScene
         private readonly MainMenu _menu;
         private readonly MainMenuSoundManager _sound;
 
+        /// <summary>The settings screen the menu's SETTINGS button opens.</summary>
+        public SettingsScreen? Settings { get; init; }
+
         public Builder(Look look, MainMenu menu, MainMenuSoundManager sound)
         {
             _look = look;
@@ -351,6 +355,14 @@ public static class MainMenuScene
             more.Rect!.Place(new Vector2(0, 1), new Vector2(215, -224), new Vector2(205, 58), new Vector2(0, 1));
             var exit = Button("Button_Exit", column, Stop, "EXIT", 26, nameof(MainMenu.ExitGame));
             exit.Rect!.Place(new Vector2(0, 1), new Vector2(0, -300), new Vector2(205, 58), new Vector2(0, 1));
+            if (Settings is not null)
+            {
+                var settings = Ui.CreateButton("Button_Settings", column, Steer, _look.Round, "SETTINGS", 24, Cream);
+                settings.Owner.GetComponent<UiImage>()!.Type = ImageType.Sliced;
+                settings.OnClick.AddCall(PersistentCall.Of(Settings, nameof(SettingsScreen.Open)));
+                settings.OnClick.AddCall(PersistentCall.Of(_sound, nameof(MainMenuSoundManager.PlaySound), 0));
+                settings.Rect!.Place(new Vector2(0, 1), new Vector2(215, -300), new Vector2(205, 58), new Vector2(0, 1));
+            }
 
             Poster(panel);
             Hint(panel, "Arrows / d-pad move   Enter / A choose   Esc exit");
@@ -411,10 +423,12 @@ public static class MainMenuScene
             // At the container's own origin: the slide-in ends at (0, 0).
             cards.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 300));
             _menu.levels = cards.Owner;
+            var records = panel.Owner.AddComponent<CardRecords>();
             UiButton? firstCard = null;
             for (int i = 0; i < LevelCards; i++)
             {
                 var made = LevelCard(cards, i);
+                GamePlay.CardRecordView.Add(made, records, _look.Star);
                 firstCard ??= made;
             }
 

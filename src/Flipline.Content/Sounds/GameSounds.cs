@@ -133,6 +133,7 @@ public static class GameSounds
         manager.biCycleAudioSource = bike;
         manager.SoundAudioSource = effects;
         manager.MusicAudioSource = music;
+        music.Group = Flipline.Engine.Audio.AudioGroup.Music;
         manager.VoiceOverAudioSource = voice;
         return manager;
     }

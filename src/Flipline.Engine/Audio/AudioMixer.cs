@@ -79,6 +79,14 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
     }
 
     /// <summary>0…1, applied to the whole mix.</summary>
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Music"/>, 0…1.</summary>
+    public float MusicVolume { get => _music; set { if (float.IsFinite(value)) _music = Math.Clamp(value, 0f, 1f); } }
+
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Sound"/>, 0…1.</summary>
+    public float SoundVolume { get => _sound; set { if (float.IsFinite(value)) _sound = Math.Clamp(value, 0f, 1f); } }
+
+    private float _music = 1f, _sound = 1f;
+
     public float MasterVolume
     {
         get => _master;
@@ -125,7 +133,11 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
             voices[slot] = voice;
             _draining[i] = (slot, voice, Paused ? left : left - realDelta);
         }
-        for (int i = 0; i < _sounding.Count; i++) _sounding[i].Publish(voices);
+        for (int i = 0; i < _sounding.Count; i++)
+        {
+            var source = _sounding[i];
+            source.Publish(voices, source.Group == AudioGroup.Music ? MusicVolume : SoundVolume);
+        }
         _snapshot.MasterVolume = _master;
         _snapshot.Paused = Paused;
         _snapshot.Delta = realDelta;

@@ -57,6 +57,10 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Which of the mixer's volume controls this source follows: sound effects or music.</summary>
+    [SceneField]
+    public AudioGroup Group { get; set; }
+
     /// <summary>0…1; values outside are limited, non-numbers ignored.</summary>
     [SceneField]
     public float Volume
@@ -268,9 +272,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Writes this source's voices into their slots of the snapshot.</summary>
-    internal void Publish(VoiceParams[] voices)
+    internal void Publish(VoiceParams[] voices, float groupGain = 1f)
     {
-        float gain = Mute ? 0f : _volume;
+        float gain = Mute ? 0f : _volume * groupGain;
         if (_state != PlayState.Stopped) Write(voices, in _main, gain, Loop, _state == PlayState.Paused);
         for (int i = 0; i < _shotCount; i++) Write(voices, in _shots![i], gain * _shots[i].Scale, false, false);
     }

@@ -10,12 +10,16 @@ public sealed class AppPaths
     public string StateDir { get; }
     public string PicturesDir { get; }
 
+    /// <summary>Where the settings live (the user's configuration folder); below the data folder unless given.</summary>
+    public string ConfigDir { get; init; }
+
     public AppPaths(string dataDir, string cacheDir, string stateDir, string picturesDir)
     {
         DataDir = dataDir;
         CacheDir = cacheDir;
         StateDir = stateDir;
         PicturesDir = picturesDir;
+        ConfigDir = Path.Combine(dataDir, "config");
     }
 
     /// <summary>The user's folders; <paramref name="dataDirOverride"/> puts everything below one folder instead.</summary>
@@ -32,8 +36,12 @@ public sealed class AppPaths
         {
             var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
             var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            var roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
             return new AppPaths(Path.Combine(local, "Flipline"), Path.Combine(local, "Flipline", "cache"),
-                Path.Combine(local, "Flipline", "state"), Path.Combine(string.IsNullOrEmpty(pics) ? local : pics, "Flipline"));
+                Path.Combine(local, "Flipline", "state"), Path.Combine(string.IsNullOrEmpty(pics) ? local : pics, "Flipline"))
+            {
+                ConfigDir = Path.Combine(string.IsNullOrEmpty(roaming) ? local : roaming, "Flipline"),
+            };
         }
         string Xdg(string variable, string fallback)
         {
@@ -48,6 +56,9 @@ public sealed class AppPaths
             Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
             Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), AppFolder),
             state,
-            picturesRoot is null ? Path.Combine(state, "screenshots") : Path.Combine(picturesRoot, "Flipline"));
+            picturesRoot is null ? Path.Combine(state, "screenshots") : Path.Combine(picturesRoot, "Flipline"))
+        {
+            ConfigDir = Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppFolder),
+        };
     }
 }

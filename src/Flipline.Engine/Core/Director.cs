@@ -82,6 +82,9 @@ public sealed class Director : IDisposable
     /// <summary>The physics world, once something created one.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
+    /// <summary>Raised at the start of every physics step, before any behaviour's physics step (input replays write there).</summary>
+    public event Action? PhysicsStepStarting;
+
     /// <summary>The last error shown to the player (a bad scene document, for example).</summary>
     public string? LastError { get; private set; }
 
@@ -186,6 +189,7 @@ public sealed class Director : IDisposable
             Clock.InPhysicsStep = true;
             try
             {
+                PhysicsStepStarting?.Invoke();
                 _physicsList.Invoke(this);
                 Physics?.Step(Clock.FixedDelta);
             }

@@ -62,6 +62,15 @@ public sealed class InputState
         _tapped[k] = true;
     }
 
+    /// <summary>Takes back a key press that something else (the window's own shortcut) used up: it does not reach the game.</summary>
+    public void Suppress(Key key)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= KeyCount) return;
+        _raw[k] = false;
+        _tapped[k] = false;
+    }
+
     public void SetPointer(Vector2 position) => _pointerRawPosition = position;
 
     public void SetPointerButton(PointerButton button, bool down)

@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour
     private float _match = 0.5f;
     private Vector2 _seenScreen;
     private bool _dirty = true;
+    private float _seenChosen = 1f;
     private UiSystem? _system;
 
     /// <summary>Canvases with a higher order draw later and get the pointer first.</summary>
@@ -60,6 +61,9 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool Modal;
 
+    /// <summary>Off for a canvas that must always fit the window, whatever interface scale the player chose (the settings screen that sets it).</summary>
+    public bool FollowsInterfaceScale = true;
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor { get { Refresh(); return _scale; } }
 
@@ -88,12 +92,14 @@ public sealed class Canvas : Behaviour
     {
         if (!IsAttached) return;
         var screen = ScreenSize;
-        if (!_dirty && screen == _seenScreen) return;
+        float chosen = FollowsInterfaceScale ? _system?.InterfaceScale ?? 1f : 1f;
+        if (!_dirty && screen == _seenScreen && chosen == _seenChosen) return;
         _seenScreen = screen;
+        _seenChosen = chosen;
         _dirty = false;
         float logW = MathF.Log(screen.X / _referenceResolution.X);
         float logH = MathF.Log(screen.Y / _referenceResolution.Y);
-        float scale = MathF.Exp(logW + (logH - logW) * _match);
+        float scale = MathF.Exp(logW + (logH - logW) * _match) * chosen;
         var size = screen / scale;
         if (scale == _scale && size == _size && LayoutVersion != 0) return;
         _scale = scale;

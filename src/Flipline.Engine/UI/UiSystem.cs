@@ -48,6 +48,15 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
     /// <summary>True while a modal canvas is shown: the game beneath should take no input.</summary>
     public bool InputBlocked { get; private set; }
 
+    /// <summary>The player's interface scale (0.5…2), on top of the scale that fits the canvases to the window.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set { if (float.IsFinite(value)) _interfaceScale = Math.Clamp(value, 0.5f, 2f); }
+    }
+
+    private float _interfaceScale = 1f;
+
     /// <summary>The top-most modal canvas shown this frame, if any (whose dialog the keys belong to).</summary>
     public Canvas? ModalCanvas { get; private set; }
 

@@ -101,10 +101,12 @@ public class pedalControls : Behaviour
         if (!Riding) return;
         // Space, N and M press the level's HOP, FLIP and 180 buttons (the key map), which start the
         // stunts and score them; the other stunt keys are the rig's own.
+        // (B, / and 2 by default; the player can bind them elsewhere.)
         var input = Director.Input;
-        if (input.GetKeyDown(Key.B)) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
-        if (input.GetKeyDown(Key.Slash)) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
-        if (input.GetKeyDown(Key.D2)) StuntManual();
+        var map = KeyBindings.For(Director);
+        if (map.WentDown(KeyBindings.SideHop, input)) StartRoutine(StuntBunnyShiftRight(), nameof(StuntBunnyShiftRight));
+        if (map.WentDown(KeyBindings.Hold, input)) StartRoutine(StuntHoldForOneSecond(), nameof(StuntHoldForOneSecond));
+        if (map.WentDown(KeyBindings.Manual, input)) StuntManual();
     }
 
     protected override void OnPhysicsStep()

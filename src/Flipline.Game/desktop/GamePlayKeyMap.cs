@@ -7,24 +7,18 @@ namespace Flipline.Game;
 /// <summary>
 /// Presses the on-screen buttons from the keyboard and a gamepad, so keys do exactly what a click
 /// does: the pedal-like buttons (throttle, brake, steering) are held down while their key is, the
-/// others are clicked when their key goes down. Nothing is pressed while an advert holds the input.
+/// others are clicked when their key goes down. Which controls do what is the director's
+/// <see cref="KeyBindings"/> (the player can change them). Nothing is pressed while an advert
+/// holds the input or the settings screen is open.
 /// </summary>
 public sealed class GamePlayKeyMap : Behaviour
 {
-    /// <summary>The map as the pause dialog shows it: what, which keys, which gamepad controls.</summary>
-    public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = new[]
-    {
-        ("Throttle", "Up, W", "A, right trigger"),
-        ("Brake, reverse", "Down, S", "X, left trigger"),
-        ("Steer", "Left/Right, A/D", "left stick, d-pad"),
-        ("Booster", "Left Shift", "Y, right bumper"),
-        ("Hop, flip, 180", "Space, N, M", "B, left bumper, d-pad up"),
-        ("Side hop, hold, manual", "B, /, 2", ""),
-        ("Pause", "Esc, P", "Start"),
-        ("OK, next level", "Enter", "A"),
-    };
+    /// <summary>The map as the pause dialog shows it with the default controls.</summary>
+    public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = RowsOf(new KeyBindings());
 
-    private const float StickThreshold = 0.5f;
+    /// <summary>The map as the pause dialog shows it: what, which keys, which gamepad controls.</summary>
+    public static IReadOnlyList<(string Action, string Keys, string Pad)> RowsOf(KeyBindings map) =>
+        KeyBindings.Actions.Select(a => (a.Label, map.KeysText(a.Id), map.PadText(a.Id))).ToArray();
 
     public UiButton? throttle;
     public UiButton? brake;
@@ -51,44 +45,79 @@ public sealed class GamePlayKeyMap : Behaviour
     public SceneObject? levelSelection;
     public SceneObject? levelCards;
 
+    /// <summary>The restart keys' operations.</summary>
+    public RestartShell? restarts;
+
+    private static readonly int ThrottleAt = IndexOf(KeyBindings.Throttle), BrakeAt = IndexOf(KeyBindings.Brake),
+        LeftAt = IndexOf(KeyBindings.Left), RightAt = IndexOf(KeyBindings.Right), BoosterAt = IndexOf(KeyBindings.Booster),
+        PauseAt = IndexOf(KeyBindings.Pause), ConfirmAt = IndexOf(KeyBindings.Confirm),
+        RestartAt = IndexOf(KeyBindings.Restart), CheckpointAt = IndexOf(KeyBindings.RestartCheckpoint),
+        HopAt = IndexOf(KeyBindings.Hop), FlipAt = IndexOf(KeyBindings.Flip), TurnAt = IndexOf(KeyBindings.Turn);
+
+    private readonly bool[] _held = new bool[KeyBindings.Actions.Count];
+    private readonly bool[] _was = new bool[KeyBindings.Actions.Count];
     private bool _throttleHeld, _brakeHeld, _leftHeld, _rightHeld;
     private UiSystem? _ui;
+
+    private static int IndexOf(string id)
+    {
+        for (int i = 0; i < KeyBindings.Actions.Count; i++)
+            if (KeyBindings.Actions[i].Id == id) return i;
+        throw new InvalidOperationException($"no key map action {id}");
+    }
 
     protected override void BeforeFirstFrame() => _ui = UiSystem.Find(Director);
 
     protected override void OnFrame()
     {
-        if (_ui is { InputBlocked: true }) return;
         var input = Director.Input;
-        float stickX = input.GetPadAxis(PadAxis.LeftX);
+        var map = KeyBindings.For(Director);
+        for (int i = 0; i < _held.Length; i++)
+        {
+            _was[i] = _held[i];
+            _held[i] = map.IsHeld(KeyBindings.Actions[i].Id, input);
+        }
+        if (_ui is { InputBlocked: true } || SettingsScreen.IsOpen(Director))
+        {
+            ReleaseHeld();
+            return;
+        }
 
-        ButtonHold.Hold(throttle, ref _throttleHeld, input.GetKey(Key.Up) || input.GetKey(Key.W)
-            || input.GetPadButton(PadButton.South) || input.GetPadAxis(PadAxis.RightTrigger) > StickThreshold);
-        ButtonHold.Hold(brake, ref _brakeHeld, input.GetKey(Key.Down) || input.GetKey(Key.S)
-            || input.GetPadButton(PadButton.West) || input.GetPadAxis(PadAxis.LeftTrigger) > StickThreshold);
-        ButtonHold.Hold(left, ref _leftHeld, input.GetKey(Key.Left) || input.GetKey(Key.A)
-            || input.GetPadButton(PadButton.DpadLeft) || stickX < -StickThreshold);
-        ButtonHold.Hold(right, ref _rightHeld, input.GetKey(Key.Right) || input.GetKey(Key.D)
-            || input.GetPadButton(PadButton.DpadRight) || stickX > StickThreshold);
+        ButtonHold.Hold(throttle, ref _throttleHeld, _held[ThrottleAt]);
+        ButtonHold.Hold(brake, ref _brakeHeld, _held[BrakeAt]);
+        ButtonHold.Hold(left, ref _leftHeld, _held[LeftAt]);
+        ButtonHold.Hold(right, ref _rightHeld, _held[RightAt]);
 
-        if (input.GetKeyDown(Key.LeftShift) || input.GetPadButtonDown(PadButton.North) || input.GetPadButtonDown(PadButton.RightBumper))
-            booster?.Press();
-        if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.East)) hop?.Press();
-        if (input.GetKeyDown(Key.N) || input.GetPadButtonDown(PadButton.LeftBumper)) flip?.Press();
-        if (input.GetKeyDown(Key.M) || input.GetPadButtonDown(PadButton.DpadUp)) turn?.Press();
+        if (Pressed(BoosterAt)) booster?.Press();
+        if (Pressed(HopAt)) hop?.Press();
+        if (Pressed(FlipAt)) flip?.Press();
+        if (Pressed(TurnAt)) turn?.Press();
 
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start))
+        if (Pressed(PauseAt))
         {
             if (resume is not null && resume.IsInteractable) resume.Press();
             else pause?.Press();
         }
 
-        if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South))
+        if (Pressed(RestartAt)) { restarts?.RestartFromStart(); return; }
+        if (Pressed(CheckpointAt)) { restarts?.RestartFromCheckpoint(); return; }
+
+        if (Pressed(ConfirmAt))
         {
             if (PressNextLevelCard()) return;
             foreach (var button in confirm)
                 if (button is not null && button.Press()) break;
         }
+    }
+
+    private bool Pressed(int action) => _held[action] && !_was[action];
+
+    private void ReleaseHeld()
+    {
+        ButtonHold.Hold(throttle, ref _throttleHeld, false);
+        ButtonHold.Hold(brake, ref _brakeHeld, false);
+        ButtonHold.Hold(left, ref _leftHeld, false);
+        ButtonHold.Hold(right, ref _rightHeld, false);
     }
 
     private bool PressNextLevelCard()

@@ -81,7 +81,11 @@ public sealed class AssetsLoadingScript : Behaviour
     }
 
     /// <summary>The download button.</summary>
-    public void LoadDLCButton() => StartRoutine(LoadDLCFromCache(), nameof(LoadDLCFromCache));
+    public void LoadDLCButton()
+    {
+        _failures = 0;
+        StartRoutine(LoadDLCFromCache(), nameof(LoadDLCFromCache));
+    }
 
     public void StartDisclaimer() => StartRoutine(Start_Disclaimer(), nameof(Start_Disclaimer));
 
@@ -111,9 +115,10 @@ public sealed class AssetsLoadingScript : Behaviour
             if (manifestDownload.IsDone || !delivery.IsReachable)
             {
                 // Offline: the bundle of the saved hash, if the cache holds it.
+                var why = manifestDownload.Error ?? "the network is unreachable";
                 manifestDownload.Dispose();
                 AssetBundel = null;
-                yield return CachedOrRetry(run, APPCONSTANTS.NO_INTERNET_CONNECTION_MSG, "offline and no cached game bundle to use");
+                yield return CachedOrRetry(run, APPCONSTANTS.NO_INTERNET_CONNECTION_MSG, $"offline ({why}) and no cached game bundle to use");
                 yield break;
             }
             yield return null;
@@ -166,7 +171,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (!delivery.IsReachable)
             {
                 CancelWork();
-                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG), "the network went away during the download");
                 yield break;
             }
             yield return null;
@@ -178,7 +183,7 @@ public sealed class AssetsLoadingScript : Behaviour
             if (fetch.IsNetworkError && fetch.ErrorKind != WebErrorKind.Timeout)
             {
                 Log.Info($"the game bundle download stopped: {fetch.Error}");
-                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG));
+                ShowMessageAndRetry(Explained(APPCONSTANTS.NO_INTERNET_CONNECTION_MSG), fetch.Error);
             }
             else
             {
@@ -196,6 +201,9 @@ public sealed class AssetsLoadingScript : Behaviour
 
     private void BundleReady(Bundle bundle)
     {
+        _failures = 0;
+        if (reasonText is not null) reasonText.Text = "";
+        retryButton?.Owner.SetActive(false);
         assetBundle = bundle;
         sceneNames.AddRange(bundle.ScenePaths);
         if (!bundle.Hash.IsZero) Progress.SetString(LastCompleteKey, bundle.Hash.ToString());
@@ -255,8 +263,7 @@ public sealed class AssetsLoadingScript : Behaviour
             }
             cause += $" ({hash}: {error})";
         }
-        Log.Info($"{cause}; trying again in {RetryDelay:0} s");
-        ShowMessageAndRetry(Explained(message));
+        ShowMessageAndRetry(Explained(message), cause);
     }
 
     /// <summary>
@@ -270,11 +277,28 @@ public sealed class AssetsLoadingScript : Behaviour
         return message;
     }
 
-    private void ShowMessageAndRetry(string message)
+    /// <summary>
+    /// Says what went wrong and tries again after 2 s. After <see cref="AutomaticRetries"/> failures
+    /// in a row it also shows the reason itself and offers a RETRY button, which tries at once.
+    /// </summary>
+    private void ShowMessageAndRetry(string message, string? reason = null)
     {
+        Log.Info($"{reason ?? "game assets not loaded"}; trying again in {RetryDelay:0} s");
         SetMessage(message);
         StartRoutine(RetryLater(), nameof(RetryLater));
+        if (++_failures < AutomaticRetries) return;
+        if (reasonText is not null) reasonText.Text = reason ?? "";
+        retryButton?.Owner.SetActive(true);
     }
+
+    /// <summary>Failed tries in a row after which the loading screen waits for its retry button.</summary>
+    public const int AutomaticRetries = 3;
+
+    /// <summary>Where the reason of repeated failures is shown, and the button that then tries at once.</summary>
+    public UiText? reasonText;
+    public UiButton? retryButton;
+
+    private int _failures;
 
     private IEnumerator RetryLater()
     {

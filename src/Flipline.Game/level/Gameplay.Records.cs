@@ -23,6 +23,10 @@ public sealed partial class Gameplay
         /// <summary>Seconds on the level's countdown.</summary>
         public float levelTime;
 
+        /// <summary>Seconds left at the finish for three and for two stars; 0 derives them from the level's time.</summary>
+        public float threeStarsTimeLeft;
+        public float twoStarsTimeLeft;
+
         [RuntimeOnly] public bool objectiveCompleted;
 
         /// <summary>The objective shown in the objective dialog (replaced before the first frame).</summary>

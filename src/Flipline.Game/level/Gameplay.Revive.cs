@@ -49,7 +49,7 @@ public sealed partial class Gameplay
     {
         if (isRevivalFree)
         {
-            Revive();
+            if (!Revive()) return;
             Timer.timerInstance?.IncreaseTimer(ReviveExtraTime);
             if (revive_bar is not null) revive_bar.FillAmount = 1f;
             return;
@@ -61,17 +61,18 @@ public sealed partial class Gameplay
             revival.moreCoinsBGPanel?.SetActive(true);
             return;
         }
+        // Charged only once the bike is really back on its reset point.
+        if (!Revive()) return;
         Progress.SetInt(GameConstants.Coins, coins - RevivePrice);
         revival.freeReviveButton?.SetActive(false);
         revival.coinReviveButton?.SetActive(true);
-        Revive();
         Timer.timerInstance?.IncreaseTimer(ReviveExtraTime);
     }
 
     /// <summary>A free revive, as the free control gives it.</summary>
     public void reviveBikePos()
     {
-        Revive();
+        if (!Revive()) return;
         if (revive_bar is not null) revive_bar.FillAmount = 1f;
         Timer.timerInstance?.IncreaseTimer(ReviveExtraTime);
     }
@@ -85,12 +86,18 @@ public sealed partial class Gameplay
         LevelFail();
     }
 
-    private void Revive()
+    /// <summary>Puts the bike back and closes the offer; false (offer left open) while the bike cannot be placed yet.</summary>
+    private bool Revive()
     {
-        PlaceAtResetPoint();
+        if (!PlaceAtResetPoint())
+        {
+            Log.Info("revive: the bike cannot be placed yet; the offer stays open");
+            return false;
+        }
         revival.revivePanel?.SetActive(false);
         GameTime.Scale = 1f;
         StopRoutine(RevivalCountDownName);
+        return true;
     }
 
     /// <summary>
@@ -155,14 +162,15 @@ public sealed partial class Gameplay
         if (shouldCallCompleteOrFailed) LevelFail();
     }
 
-    private void PlaceAtResetPoint()
+    private bool PlaceAtResetPoint()
     {
-        Find.ObjectOfType<BikeCamera>()?.ReviveBikePosition();
+        if (Find.ObjectOfType<BikeCamera>() is not { } camera || !camera.ReviveBikePosition()) return false;
         // The bike rides on from there: a stunt rig that took the crash is restarted, or its
         // crash flag would fail the level again at the next frame.
         _crashLatched = false;
         if (Bike?.GetComponent<bicycle_code>() is { } rig) rig.crashed = false;
         if (Bike?.GetComponent<BikeControl>() is { } control) control.crash = false;
         if (hub is not null) hub.crashed = false;
+        return true;
     }
 }

@@ -123,7 +123,9 @@ public sealed class BikeCamera : Behaviour
         if (input.GetKeyDown(Key.E) || input.GetPadButtonDown(PadButton.LeftBumper)) PoliceLightSwitch();
 
         float dt = Director.Clock.FrameDelta;
-        if (restTime != 0f) restTime = MathTools.MoveTowards(restTime, 0f, dt);
+        // The placement cool-down runs in real time, so a revive offered while time stands still
+        // is not refused for good.
+        if (restTime != 0f) restTime = MathTools.MoveTowards(restTime, 0f, Director.Clock.RealDelta);
         if (!motorbike) return;
         var bike = bikeScript!;
 

@@ -17,13 +17,15 @@ internal sealed class AdsRig : IDisposable
     private AdsManager? _manager;
 
     public AdsRig(List<AdPlaceholder>? table = null, float fill = 1f, float latency = 1f, float video = 2f,
-        float showFailure = 0f, Action<AdsManager>? configure = null)
+        float showFailure = 0f, Action<AdsManager>? configure = null, float interstitialInterval = 0f)
     {
         Host = new HeadlessHost(frameTime: FrameTime);
         Networks = AdNetworks.Install(Host.Director, AdSettings.AllNetworks(new AdNetworkSettings
         {
             FillRate = fill, MinLoadSeconds = latency, MaxLoadSeconds = latency, VideoSeconds = video, ShowFailureRate = showFailure,
         }));
+        // The placement rules are tested without the frequency cap unless a test asks for it.
+        Networks.InterstitialInterval = interstitialInterval;
         Host.Director.Catalog.AddToBuildList(new CodeSceneSource("Splash", scene =>
         {
             _manager = AdsContent.AddAdManager(scene);

@@ -24,6 +24,31 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void The_shared_cap_lets_one_interstitial_through_per_interval_and_a_capped_turn_reports_no_fill()
+    {
+        using var rig = new AdsRig(Tables.With(Tables.Interstitial(Screen, InterstitialAdNetwork.Ironsource,
+            InterstitialAdNetwork.Admob, InterstitialAdNetwork.EngineAds)), interstitialInterval: 90f);
+        var shown = new List<string?>();
+        void Ask(InterstitialAdNetwork turn)
+        {
+            // Both networks have an advert loaded; only the cap stands in the way.
+            rig.Networks.InterstitialInterval = 0f;
+            rig.PrepareInterstitial(turn);
+            rig.PrepareInterstitial(InterstitialAdNetwork.Ironsource);
+            rig.Networks.InterstitialInterval = 90f;
+            rig.Manager.ShowInterstitial(Screen);
+            shown.Add(rig.CloseAdvert());
+        }
+        Ask(InterstitialAdNetwork.Admob);
+        rig.Run(30f);
+        Ask(InterstitialAdNetwork.EngineAds); // 30 s later: capped, and the fail-over is capped too
+        rig.Run(61f);
+        Ask(InterstitialAdNetwork.Admob); // past 90 s: the rotation goes on where it was
+        Assert.Equal(new string?[] { "Admob", null, "Admob" }, shown);
+        Assert.Equal(1, rig.Manager.adPlaceholdersList[Screen].interstitialAdCallIndex);
+    }
+
+    [Fact]
     public void The_rotation_goes_round_in_order_when_nothing_fills()
     {
         // Nothing ever loads, so each call shows nothing; who was asked shows in what each adapter does.

@@ -138,6 +138,26 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void Buttons_click_through_the_sound_manager_and_every_gate_sounds_when_passed()
+    {
+        using var rig = new GamePlayRig();
+        rig.Load(0);
+        Assert.True(rig.Host.RunUntil(() => rig.Gameplay.currentCheckPoint >= 2, 60 * 60), "two checkpoints were never passed");
+        var gateSound = rig.Find<Checkpoint>().checkpointSound!;
+        Assert.True(gateSound.IsPlaying);
+        Assert.All(rig.Gameplay.CurrentLevelEntry!.checkPoints!.GetComponentsInChildren<Checkpoint>(includeInactive: true),
+            c => Assert.Same(gateSound, c.checkpointSound));
+
+        var sounds = rig.Find<SoundManager>();
+        var effects = sounds.SoundAudioSource!;
+        effects.Stop();
+        Assert.True(rig.Keys.pause!.Press());
+        rig.Host.RunFrames(2);
+        Assert.True(effects.IsPlaying);
+        Assert.Same(sounds.buttonClickSound, effects.Clip);
+    }
+
+    [Fact]
     public void A_level_past_the_table_or_below_it_is_free_mode()
     {
         foreach (int saved in new[] { GameConstants.FreeModeLevel, -3, GamePlayScene.Levels.Count })

@@ -72,8 +72,9 @@ public sealed class ReviveAndHazardTests
     [MemberData(nameof(CoinRevives))]
     public void A_coin_revive_costs_a_hundred_coins_or_shows_the_not_enough_panel(int coins, bool revived)
     {
-        using var rig = Riding(0);
+        using var rig = Riding(FirstLevelWith(FeatureKind.Gap));
         var g = rig.Gameplay;
+        Control(rig).currentResetCheckPoint = FirstResetPoint(rig);
         Progress.SetInt(GameConstants.Coins, coins);
         g.ShowRevivePanel();
         GameTime.Scale = 0f;
@@ -91,6 +92,32 @@ public sealed class ReviveAndHazardTests
             rig.Host.RunSeconds(10.5f);
             Assert.True(g.levelHasFailed);
         }
+    }
+
+    [Fact]
+    public void A_revive_the_bike_camera_refuses_charges_nothing_and_keeps_the_offer_open()
+    {
+        using var rig = Riding(FirstLevelWith(FeatureKind.Gap));
+        var g = rig.Gameplay;
+        Control(rig).currentResetCheckPoint = FirstResetPoint(rig);
+        Progress.SetInt(GameConstants.Coins, 300);
+        // Just placed: the camera's cool-down refuses another placement for a moment.
+        Assert.True(Find.ObjectOfType<BikeCamera>()!.ReviveBikePosition());
+        g.ShowRevivePanel();
+        GameTime.Scale = 0f;
+        float before = Timer.timerInstance!.remaningTime;
+        g.OnReviveButtonPressed(false);
+
+        Assert.Equal(300, Progress.GetInt(GameConstants.Coins, 0));
+        Assert.True(g.IsReviveOpen);
+        Assert.Equal(before, Timer.timerInstance.remaningTime);
+        g.OnReviveButtonPressed(true);
+        Assert.True(g.IsReviveOpen);
+        // The cool-down runs in real time: with time stopped under the dialog, the offer works again soon after.
+        rig.Host.RunSeconds(2.5f);
+        g.OnReviveButtonPressed(false);
+        Assert.False(g.IsReviveOpen);
+        Assert.Equal(200, Progress.GetInt(GameConstants.Coins, 0));
     }
 
     [Fact]

@@ -33,11 +33,40 @@ internal sealed unsafe class HostOverlay
 
     public bool ShowStats { get; set; }
 
+    private const double NoteSeconds = 2.5;
+    private byte[]? _note;
+    private double _noteLeft;
+
+    /// <summary>Shows a short message at the top of the window for a moment.</summary>
+    public void ShowNote(string text)
+    {
+        _note = Terminated(text);
+        _noteLeft = NoteSeconds;
+    }
+
     public void Draw(double frameSeconds, string? error)
     {
         CountFrame(frameSeconds);
         if (ShowStats) DrawStats();
+        if (_note is not null)
+        {
+            DrawNote();
+            _noteLeft -= frameSeconds;
+            if (_noteLeft <= 0) _note = null;
+        }
         if (error is not null) DrawError(error);
+    }
+
+    private void DrawNote()
+    {
+        fixed (byte* text = _note)
+        {
+            int width = RL.MeasureText((sbyte*)text, StatsFontSize);
+            int x = (RL.GetScreenWidth() - width) / 2 - Padding;
+            int y = RL.GetScreenHeight() / 6;
+            RL.DrawRectangle(x, y, width + 2 * Padding, StatsFontSize + 2 * Padding, StatsBack);
+            RL.DrawText((sbyte*)text, x + Padding, y + Padding, StatsFontSize, ErrorText);
+        }
     }
 
     private void CountFrame(double frameSeconds)
@@ -60,9 +89,11 @@ internal sealed unsafe class HostOverlay
     {
         fixed (byte* text = _stats)
         {
+            // Top middle, right of centre: the HUD keeps its chips at the left and the map at the right.
             int width = RL.MeasureText((sbyte*)text, StatsFontSize);
-            RL.DrawRectangle(Margin, Margin, width + 2 * Padding, StatsFontSize + 2 * Padding, StatsBack);
-            RL.DrawText((sbyte*)text, Margin + Padding, Margin + Padding, StatsFontSize, StatsText);
+            int x = RL.GetScreenWidth() / 2 + Margin;
+            RL.DrawRectangle(x, Margin, width + 2 * Padding, StatsFontSize + 2 * Padding, StatsBack);
+            RL.DrawText((sbyte*)text, x + Padding, Margin + Padding, StatsFontSize, StatsText);
         }
     }
 

@@ -11,7 +11,8 @@ namespace Flipline.Engine.Hosting;
 /// <summary>Copies the window's keyboard, pointer and first gamepad into an <see cref="InputState"/>.</summary>
 internal sealed class RaylibInput : IDisposable
 {
-    private const int Pad = 0;
+    private const int MaxPads = 4;
+    private int _pad;
 
     // Our key numbers are the desktop's key codes, so each maps to the same raylib key.
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -78,18 +79,24 @@ internal sealed class RaylibInput : IDisposable
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
-        bool pad = RL.IsGamepadAvailable(Pad);
+        // A pad plugged in (or out) during play is picked up: the first one present is read.
+        bool pad = RL.IsGamepadAvailable(_pad);
+        if (!pad)
+            for (int i = 0; i < MaxPads && !pad; i++)
+                if (RL.IsGamepadAvailable(i)) { _pad = i; pad = true; }
+        if (pad != _padWasConnected)
+            Core.Log.Info(pad ? $"gamepad {_pad} connected: {RL.GetGamepadName_(_pad)}" : "gamepad disconnected");
         input.PadConnected = pad;
         if (pad)
         {
-            foreach (var (ours, theirs) in PadButtons) input.SetPadButton(ours, RL.IsGamepadButtonDown(Pad, theirs));
-            input.SetPadAxis(PadAxis.LeftX, RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
-            input.SetPadAxis(PadAxis.LeftY, RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-            input.SetPadAxis(PadAxis.RightX, RL.GetGamepadAxisMovement(Pad, GamepadAxis.RightX));
-            input.SetPadAxis(PadAxis.RightY, RL.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+            foreach (var (ours, theirs) in PadButtons) input.SetPadButton(ours, RL.IsGamepadButtonDown(_pad, theirs));
+            input.SetPadAxis(PadAxis.LeftX, RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX));
+            input.SetPadAxis(PadAxis.LeftY, RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
+            input.SetPadAxis(PadAxis.RightX, RL.GetGamepadAxisMovement(_pad, GamepadAxis.RightX));
+            input.SetPadAxis(PadAxis.RightY, RL.GetGamepadAxisMovement(_pad, GamepadAxis.RightY));
             // Triggers rest at -1 on the desktop; the game reads them as 0 (released) … 1 (pulled).
-            input.SetPadAxis(PadAxis.LeftTrigger, (RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            input.SetPadAxis(PadAxis.RightTrigger, (RL.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            input.SetPadAxis(PadAxis.LeftTrigger, (RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            input.SetPadAxis(PadAxis.RightTrigger, (RL.GetGamepadAxisMovement(_pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
         else if (_padWasConnected)
         {

@@ -136,10 +136,17 @@ public sealed class WindowHost : IDisposable
         _input.Poll(Director.Input);
         Director.SetFocus(RL.IsWindowFocused());
         HandleHostKeys();
+        ApplyDisplaySettings();
 
         RL.BeginDrawing();
         RL.ClearBackground(_clear);
         Director.Frame(realDelta);
+        var display = DisplaySettings.For(Director);
+        if (display.NoteVersion != _noteSeen)
+        {
+            _noteSeen = display.NoteVersion;
+            if (display.Note is { } note) _overlay.ShowNote(note);
+        }
         _overlay.Draw(realDelta, Director.LastError);
 
         bool ok = true;
@@ -149,6 +156,11 @@ public sealed class WindowHost : IDisposable
             // Read the frame back before it is presented: after the swap the back buffer is undefined.
             Rlgl.DrawRenderBatchActive();
             ok = SaveScreen(shot);
+            if (_noteShot)
+            {
+                _noteShot = false;
+                _overlay.ShowNote(ok ? "screenshot saved: " + Path.GetFileName(shot) : "screenshot could not be saved");
+            }
         }
         RL.EndDrawing();
         Frames++;
@@ -158,8 +170,17 @@ public sealed class WindowHost : IDisposable
     private void HandleHostKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (_input.WasPressed(KeyboardKey.F11) || (alt && (_input.WasPressed(KeyboardKey.Enter) || _input.WasPressed(KeyboardKey.KpEnter))))
-            RL.ToggleBorderlessWindowed();
+        bool altEnter = alt && (_input.WasPressed(KeyboardKey.Enter) || _input.WasPressed(KeyboardKey.KpEnter));
+        // Alt+Enter is the window's: the Enter of it must not also press the game's buttons.
+        if (altEnter) _swallowEnter = true;
+        if (_swallowEnter)
+        {
+            if (RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter)) Director.Input.Suppress(Input.Key.Enter);
+            else _swallowEnter = false;
+            Director.Input.Suppress(Input.Key.Enter);
+        }
+        var display = DisplaySettings.For(Director);
+        if (_input.WasPressed(KeyboardKey.F11) || altEnter) display.Fullscreen = !display.Fullscreen;
         if (_input.WasPressed(KeyboardKey.F3)) _overlay.ShowStats = !_overlay.ShowStats;
         if (_input.WasPressed(KeyboardKey.F12))
         {
@@ -167,12 +188,30 @@ public sealed class WindowHost : IDisposable
             {
                 Directory.CreateDirectory(_paths.PicturesDir);
                 _pendingShot = ScreenshotNames.Next(_paths.PicturesDir, DateTime.Now);
+                _noteShot = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"screenshot folder {_paths.PicturesDir} cannot be made: {e.Message}");
             }
         }
+    }
+
+    private bool _swallowEnter;
+    private bool _noteShot;
+    private int _noteSeen;
+    private int _displaySeen = -1;
+
+    /// <summary>Puts the game's fullscreen, vsync and frame-cap choice into effect when it changed.</summary>
+    private void ApplyDisplaySettings()
+    {
+        var display = DisplaySettings.For(Director);
+        if (display.Version == _displaySeen) return;
+        _displaySeen = display.Version;
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
+        if (display.VSync) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        RL.SetTargetFPS(display.FrameCap);
     }
 
     private static bool SaveScreen(string path)

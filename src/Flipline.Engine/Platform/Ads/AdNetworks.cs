@@ -67,6 +67,30 @@ public sealed class AdNetworks : IEngineSystem
     /// <summary>Seconds of real time since the program started, the networks' clock.</summary>
     public double Now => _director.Clock.RealTime;
 
+    /// <summary>
+    /// The frequency cap the networks share: after one interstitial, none for this many seconds
+    /// (0 turns the cap off). A capped request finds nothing ready, as a real network reports no fill.
+    /// </summary>
+    public float InterstitialInterval
+    {
+        get => _interstitialInterval;
+        set { if (float.IsFinite(value)) _interstitialInterval = Math.Max(0f, value); }
+    }
+
+    private float _interstitialInterval = DefaultInterstitialInterval;
+    private double _lastInterstitial = double.NegativeInfinity;
+
+    public const float DefaultInterstitialInterval = 90f;
+
+    /// <summary>An interstitial was shown less than <see cref="InterstitialInterval"/> seconds ago.</summary>
+    public bool InterstitialCapped => _interstitialInterval > 0 && Now - _lastInterstitial < _interstitialInterval;
+
+    internal void InterstitialShown(string network)
+    {
+        _lastInterstitial = Now;
+        if (_interstitialInterval > 0) Log.Info($"{network}: interstitial shown; no other for {_interstitialInterval:0} s");
+    }
+
     /// <summary>Timers waiting to run.</summary>
     public int PendingTimers => _timers.Count;
 

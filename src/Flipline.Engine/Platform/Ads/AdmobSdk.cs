@@ -112,7 +112,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
             });
         }
 
-        public bool IsLoaded() => !_destroyed && _state == LoadState.Loaded;
+        public bool IsLoaded() => !_destroyed && _state == LoadState.Loaded && !_sdk.InterstitialCapped;
 
         public void Show()
         {
@@ -122,7 +122,10 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                 return;
             }
             if (_sdk.Screen.TryOpen(new FullScreenAd(NetworkName, FullScreenAdKind.Interstitial, "interstitial", 0f, false, this)))
+            {
                 _state = LoadState.None;
+                _sdk.InterstitialShown();
+            }
         }
 
         public void Destroy() => _destroyed = true;

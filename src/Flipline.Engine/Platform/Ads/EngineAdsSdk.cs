@@ -73,7 +73,7 @@ public sealed class SimulatedEngineAds : SimulatedNetwork, IEngineAdsSdk
         _rewarded.Load();
     }
 
-    public bool IsReady() => _video.Ready;
+    public bool IsReady() => _video.Ready && !InterstitialCapped;
 
     public bool IsReady(string placementId) => Find(placementId)?.Ready ?? false;
 
@@ -138,6 +138,7 @@ public sealed class SimulatedEngineAds : SimulatedNetwork, IEngineAdsSdk
                 callback?.Invoke(EngineAdsShowResult.Failed);
                 return;
             }
+            if (_kind == FullScreenAdKind.Interstitial) _sdk.InterstitialShown();
             Ready = false;
             _callback = callback;
         }

@@ -110,7 +110,7 @@ public sealed class SimulatedIronsource : SimulatedNetwork, IIronsourceSdk, IFul
         Load("interstitial", fill => _interstitial = fill ? State.Ready : State.None);
     }
 
-    public bool IsInterstitialReady() => _interstitial == State.Ready;
+    public bool IsInterstitialReady() => _interstitial == State.Ready && !InterstitialCapped;
 
     public void ShowInterstitial()
     {
@@ -120,7 +120,10 @@ public sealed class SimulatedIronsource : SimulatedNetwork, IIronsourceSdk, IFul
             return;
         }
         if (Screen.TryOpen(new FullScreenAd(NetworkName, FullScreenAdKind.Interstitial, "DefaultInterstitial", 0f, false, this)))
+        {
             _interstitial = State.None;
+            InterstitialShown();
+        }
     }
 
     public bool IsRewardedVideoAvailable() => _rewarded == State.Ready;

@@ -39,6 +39,11 @@ public abstract class SimulatedNetwork
 
     private protected AdScreen Screen => Owner.Screen;
 
+    /// <summary>While the shared frequency cap holds, no network has an interstitial to show.</summary>
+    private protected bool InterstitialCapped => Owner.InterstitialCapped;
+
+    private protected void InterstitialShown() => Owner.InterstitialShown(Name);
+
     /// <summary>Writes down a request and logs it with its extras.</summary>
     private protected void Record(string kind, string unitId, AdRequest request)
     {

@@ -13,8 +13,8 @@ public sealed record AutopilotResult(int Level, bool Completed, string Reason, f
         : $"autopilot: level {Level} failed: {Reason}";
 }
 
-/// <summary>What the autopilot does besides riding: nothing (it rides), or stand still and let the clock run out.</summary>
-public enum AutopilotMode { Ride, Idle }
+/// <summary>What the autopilot does besides riding: nothing (it rides), stand still and let the clock run out, or leave the riding to a replayed tape.</summary>
+public enum AutopilotMode { Ride, Idle, Replay }
 
 /// <summary>
 /// Plays the level in the scene with the level's ride script, pressing only the buttons a player
@@ -50,6 +50,7 @@ public sealed class Autopilot : Behaviour
     private Gameplay? _g;
     private GamePlayKeyMap? _keys;
     private controlHub? _hub;
+    private RideRecorder? _recorder;
     private AutopilotRoute? _route;
     private RideScript _script = new(28, 20);
     private bool _riding;
@@ -67,6 +68,7 @@ public sealed class Autopilot : Behaviour
         if (_g is null && !Bind()) return;
         var g = _g!;
         var d = g.dialogs;
+        if (mode == AutopilotMode.Replay && _recorder is { replayRefused: true }) { Finish(false, "the tape does not fit this level's data"); return; }
         if (d.levelComplete is { ActiveSelf: true }) { Finish(true, ""); return; }
         if (d.levelFailed is { ActiveSelf: true }) { Finish(false, FailReason()); return; }
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
@@ -89,7 +91,7 @@ public sealed class Autopilot : Behaviour
         }
         if (!_riding || GameTime.Scale < 0.5f) return;
         if (_hub is { crashed: true }) _sawCrash = true;
-        if (mode == AutopilotMode.Idle) return;
+        if (mode != AutopilotMode.Ride) return;
         Drive(g);
     }
 
@@ -104,6 +106,8 @@ public sealed class Autopilot : Behaviour
             return false;
         }
         _route = _g.IsLevelMode ? routes?.Invoke(_g.currentLevel) : null;
+        _recorder = RideRecorder.Current;
+        if (mode == AutopilotMode.Replay) return true;
         if (_route is null)
         {
             Finish(false, $"level {_g.currentLevel} has no ride script (the scene has {_g.levels.Count} levels)");
@@ -231,8 +235,11 @@ public sealed class Autopilot : Behaviour
         var g = _g!;
         int total = g.CurrentLevelEntry?.checkPoints?.Transform.ChildCount ?? 0;
         double end = _finishTime >= 0 ? _finishTime : Director.Clock.Time;
+        float seconds = (float)(end - _startTime);
+        // The ride's time to the physics step, from GO to the finish, as the level records it (and a replay of it gives).
+        if (completed && _recorder is { Finished: true } recorder) seconds = recorder.RideSeconds;
         Release();
-        result = new AutopilotResult(g.currentLevel, completed, reason, (float)(end - _startTime), Math.Min(g.currentCheckPoint, total), total, GameConstants.levelTime);
+        result = new AutopilotResult(g.currentLevel, completed, reason, seconds, Math.Min(g.currentCheckPoint, total), total, GameConstants.levelTime);
         finished?.Invoke(result);
     }
 

@@ -37,6 +37,9 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
         return hook;
     }
 
+    /// <summary>A tape to ride instead of the autopilot's own riding.</summary>
+    public RideTape? Replay { get; set; }
+
     /// <summary>Real seconds the outcome dialog stays on screen before the program ends (0 headless).</summary>
     public float Linger { get; set; }
 
@@ -51,7 +54,12 @@ public sealed class AutopilotHook : IEngineSystem, ISceneListener
     {
         if (_placed || scene.Name != GameConstants.GamePlayScene) return;
         _placed = true;
-        AutopilotSession.AddTo(scene, _routes, AutopilotMode.Ride, Finished);
+        if (Replay is not null)
+        {
+            foreach (var root in scene.Roots)
+                if (root.GetComponentInChildren<RideRecorder>() is { } recorder) recorder.replay = Replay;
+        }
+        AutopilotSession.AddTo(scene, _routes, Replay is null ? AutopilotMode.Ride : AutopilotMode.Replay, Finished);
     }
 
     private void Finished(AutopilotResult result)
