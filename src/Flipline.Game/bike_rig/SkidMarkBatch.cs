@@ -40,8 +40,12 @@ public sealed class SkidMarkBatch
 
     private readonly List<SkidMarkPatch> _marks = new(Capacity);
     // Per slot, side by side, so the fade and the paint run through memory in order.
+    // A mark's alpha falls by its fade every step: it is kept as the colour it had at step
+    // _since[slot] and worked out when asked for, so a fade step costs nothing per mark.
     private readonly Color[] _colors = new Color[Capacity];
     private readonly float[] _fades = new float[Capacity];
+    private readonly long[] _since = new long[Capacity];
+    private long _steps;
     private readonly Director _director;
     private DynamicMesh? _mesh;
     private SkidMarkPainter? _painter;
@@ -69,6 +73,7 @@ public sealed class SkidMarkBatch
         _marks.Add(patch);
         _colors[patch.slot] = patch.color;
         _fades[patch.slot] = patch.fade;
+        _since[patch.slot] = _steps;
         WriteCorners(patch.slot);
         _layoutChanged = true;
     }
@@ -85,6 +90,7 @@ public sealed class SkidMarkBatch
             _marks[slot].slot = slot;
             _colors[slot] = _colors[last];
             _fades[slot] = _fades[last];
+            _since[slot] = _since[last];
             WriteCorners(slot);
         }
         _marks.RemoveAt(last);
@@ -166,24 +172,27 @@ public sealed class SkidMarkBatch
         }
     }
 
-    internal Color ColorAt(int slot) => _colors[slot];
+    internal Color ColorAt(int slot)
+    {
+        var c = _colors[slot];
+        return c with { A = c.A - _fades[slot] * (_steps - _since[slot]) };
+    }
 
     internal void SetFade(SkidMarkPatch patch, float fade)
     {
         patch.fade = fade;
-        if (patch.slot >= 0) _fades[patch.slot] = fade;
+        int slot = patch.slot;
+        if (slot < 0) return;
+        _colors[slot] = ColorAt(slot);
+        _since[slot] = _steps;
+        _fades[slot] = fade;
     }
 
-    /// <summary>Every mark's alpha goes down by its fade: one pass for all the marks of the scene.</summary>
+    /// <summary>One fade step for every mark at once: each alpha follows from the count of steps.</summary>
     internal void Fade()
     {
         _stepsSincePaint++;
-        int n = _marks.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colors[i];
-            _colors[i] = c with { A = c.A - _fades[i] };
-        }
+        _steps++;
     }
 
     /// <summary>Writes the used counts when marks came or went, and every mark's colour every few fade steps; run once a frame.</summary>
@@ -208,7 +217,7 @@ public sealed class SkidMarkBatch
 
     private void WriteColor(int slot)
     {
-        var c = _colors[slot];
+        var c = ColorAt(slot);
         if (c.A < 0f) c = c with { A = 0f };
         var colors = _mesh!.Colors!;
         int at = slot * 4;
