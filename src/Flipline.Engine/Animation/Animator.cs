@@ -267,7 +267,7 @@ public sealed partial class Animator : Behaviour
 
         var sk = _skeleton!;
         int n = sk.BoneCount;
-        // Typed copies: the untyped array copy checks element types and was most of a frame's evaluation.
+        // Typed copies: the untyped array copy checks the element types on every call.
         sk.RestRotation.AsSpan(0, n).CopyTo(_pose);
         sk.RestPosition.AsSpan(0, n).CopyTo(_posePos);
         for (int i = 0; i < _layers.Length; i++)
