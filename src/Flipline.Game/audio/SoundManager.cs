@@ -179,12 +179,7 @@ public sealed class SoundManager : Behaviour
                 case 1:
                     var channel = _channel;
                     if (channel is null) return Finish();
-                    channel.Clip = _sound;
-                    channel.Loop = _looped;
-                    channel.Pitch = _pitch;
-                    channel.Volume = _volume;
-                    channel.Mute = false;
-                    channel.Play();
+                    SoundChannels.PlayOn(channel, _sound, _looped, _pitch, _volume);
                     if (!_watchChain || _sound is null || !ReferenceEquals(_sound, manager.chainSound)) return Finish();
                     _hub = manager.Hub();
                     if (_hub is null) return Finish();
