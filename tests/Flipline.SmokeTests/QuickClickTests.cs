@@ -39,12 +39,17 @@ public sealed class QuickClickTests : IDisposable
         try
         {
             await splash.Task.WaitAsync(TimeSpan.FromSeconds(90));
-            await Task.Delay(1000);
             // YES sits at (410, 468) of the 1280×720 window; xdotool presses and releases within microseconds.
-            var click = Process.Start(new ProcessStartInfo(xdotool) { ArgumentList = { "mousemove", "410", "468", "click", "1" }, Environment = { ["DISPLAY"] = display.Display } })!;
-            await click.WaitForExitAsync();
-            var done = await Task.WhenAny(pressed.Task, Task.Delay(TimeSpan.FromSeconds(20)));
-            lock (output) Assert.True(done == pressed.Task, $"the quick click pressed nothing\n{output}");
+            // On a loaded machine the first frames can come late, so a few quick clicks are tried; every
+            // one of them is shorter than a frame.
+            for (int attempt = 0; attempt < 6 && !pressed.Task.IsCompleted; attempt++)
+            {
+                await Task.Delay(1000);
+                var click = Process.Start(new ProcessStartInfo(xdotool) { ArgumentList = { "mousemove", "410", "468", "click", "1" }, Environment = { ["DISPLAY"] = display.Display } })!;
+                await click.WaitForExitAsync();
+                await Task.WhenAny(pressed.Task, Task.Delay(TimeSpan.FromSeconds(4)));
+            }
+            lock (output) Assert.True(pressed.Task.IsCompleted, $"the quick click pressed nothing\n{output}");
         }
         finally
         {

@@ -35,7 +35,7 @@ public sealed class KeyBindings
         new(Hold, "Stunt hold", false, ActionContext.Ride, [InputBinding.Of(Key.Slash)]),
         new(Manual, "Manual", false, ActionContext.Ride, [InputBinding.Of(Key.D2)]),
         new(Restart, "Restart level", false, ActionContext.Ride, [InputBinding.Of(Key.Backspace), InputBinding.Of(PadButton.LeftStick)]),
-        new(RestartCheckpoint, "Restart at checkpoint", false, ActionContext.Ride, [InputBinding.Of(Key.Home), InputBinding.Of(PadButton.Back)]),
+        new(RestartCheckpoint, "Restart at checkpoint", false, ActionContext.Ride, [InputBinding.Of(Key.Home), InputBinding.Of(PadButton.DpadDown)]),
         new(Pause, "Pause, resume", false, ActionContext.Any, [InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start)]),
         new(Confirm, "OK, next level", false, ActionContext.Dialog, [InputBinding.Of(Key.Enter), InputBinding.Of(PadButton.South)]),
     };
