@@ -58,7 +58,9 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Scaled, Real, Until, Nested }
 
-    private readonly Stack<IEnumerator> _stack = new(1);
+    // The running iterator, and the ones that wait for their nested iterators (made only when one nests).
+    private IEnumerator _top;
+    private Stack<IEnumerator>? _below;
     private readonly RoutineScheduler _scheduler;
 
     internal WaitKind Kind;
@@ -87,7 +89,7 @@ public sealed class Routine
         Sequence = sequence;
         Owner = owner;
         Name = name;
-        _stack.Push(body);
+        _top = body;
     }
 
     public void Stop()
@@ -117,14 +119,14 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) { Fail(e); return; }
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { Stop(); return; }
+                if (_below is not { Count: > 0 }) { Stop(); return; }
+                _top = _below.Pop();
                 continue;
             }
             switch (top.Current)
@@ -137,7 +139,8 @@ public sealed class Routine
                     wait.Begin(this, clock);
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_below ??= new Stack<IEnumerator>(1)).Push(top);
+                    _top = nested;
                     continue;
                 case Routine other:
                     Kind = WaitKind.Nested;

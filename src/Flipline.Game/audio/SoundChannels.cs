@@ -53,6 +53,12 @@ internal static class SoundChannels
         // Even a delay of 0 waits, so the play never happens inside the caller.
         yield return Wait.Seconds(delay);
         if (channel is null) yield break;
+        PlayOn(channel, sound, looped, pitch, volume);
+    }
+
+    /// <summary>Plays the clip on the channel from the start, unmuted, with these settings.</summary>
+    public static void PlayOn(AudioSource channel, AudioClip? sound, bool looped, float pitch, float volume)
+    {
         channel.Clip = sound;
         channel.Loop = looped;
         channel.Pitch = pitch;

@@ -284,4 +284,33 @@ public sealed class SoundManagerTests
         Assert.True(rig.Effects.IsPlaying);
         Assert.Same(rig.Chain, rig.Effects.Clip);
     }
+    [Fact]
+    public void Plays_after_a_finished_one_wait_their_own_delay_and_a_second_chain_is_watched_again()
+    {
+        using var rig = new SoundRig();
+        rig.Step();
+        rig.Hub.bikeSpeed = 20f;
+        rig.Manager.PlaySoundWithDelay(rig.Chain, 0f, true, 1f, 1f);
+        rig.Step(3);
+        rig.Hub.bikeSpeed = 3f;
+        rig.Step(2);
+
+        // A voice-over after the chain's play has ended keeps its own delay and settings.
+        rig.Manager.PlayVoiceOverSound();
+        rig.Seconds(1.2f);
+        Assert.False(rig.Voice.IsPlaying);
+        rig.Seconds(0.1f);
+        Assert.True(rig.Voice.IsPlaying);
+        Assert.Equal((0.6f, 1f, false), (rig.Voice.Volume, rig.Voice.Pitch, rig.Voice.Loop));
+
+        // The chain asked again rattles while fast and is muted again on slowing.
+        rig.Hub.bikeSpeed = 20f;
+        rig.Manager.PlaySoundWithDelay(rig.Chain, 0f, true, 1f, 1f);
+        rig.Step(5);
+        Assert.False(rig.Effects.Mute);
+        Assert.Same(rig.Chain, rig.Effects.Clip);
+        rig.Hub.bikeSpeed = 3f;
+        rig.Step();
+        Assert.True(rig.Effects.Mute);
+    }
 }

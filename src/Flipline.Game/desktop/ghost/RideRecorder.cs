@@ -102,6 +102,9 @@ public sealed class RideRecorder : Behaviour
         Step++;
     }
 
+    /// <summary>Three minutes of riding, longer than any level's time, is made room for up front.</summary>
+    private const int ReservedSteps = 9_000;
+
     /// <summary>About 20 minutes of riding; a longer run is not kept.</summary>
     private const int MaxTapeSteps = 60_000;
 
@@ -115,6 +118,7 @@ public sealed class RideRecorder : Behaviour
         // A motorbike drives from its own controller's inputs; a stunt bike's controller is disabled.
         _motorbike = _g.Bike?.GetComponent<BikeControl>() is { Enabled: true } control ? control : null;
         tape = new RideTape { Level = _g.currentLevel, Bike = bike, Hash = hash, StepLength = StepLength };
+        tape.Reserve(ReservedSteps);
         if (replay is not null && (replay.Hash != hash || replay.Level != _g.currentLevel || replay.Bike != bike))
         {
             replayRefused = true;

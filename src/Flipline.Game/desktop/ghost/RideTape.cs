@@ -91,6 +91,16 @@ public sealed class RideTape
 
     public int PoseCount => _positions.Count;
 
+    /// <summary>Makes room for a ride of <paramref name="steps"/> steps, so recording it allocates nothing while riding.</summary>
+    public void Reserve(int steps)
+    {
+        _runs.EnsureCapacity(steps / 2);
+        _palette.EnsureCapacity(steps / 4);
+        _paletteIndex.EnsureCapacity(steps / 4);
+        _positions.EnsureCapacity(steps / PoseEvery + 1);
+        _rotations.EnsureCapacity(steps / PoseEvery + 1);
+    }
+
     public void Add(HubInput input)
     {
         if (!_paletteIndex.TryGetValue(input, out int index))
