@@ -312,7 +312,7 @@ internal sealed partial class GamePlayHud
         var keys = Ui.CreateRect("Keys", card).Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 470), new Vector2(0.5f, 1f));
         var table = card.Owner.Transform.Parent!.Owner.AddComponent<KeyTable>();
         var header = ("", "KEYS", "GAMEPAD");
-        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).Concat(MotorbikeKeyMap.Rows).ToArray();
+        var rows = new[] { header }.Concat(GamePlayKeyMap.Rows).ToArray();
         for (int r = 0; r < rows.Length; r++)
         {
             var (action, key, pad) = rows[r];
@@ -321,8 +321,8 @@ internal sealed partial class GamePlayHud
             Cell(keys, action, 0, 250, y, colour);
             var k = Cell(keys, key, 255, 230, y, colour);
             var p = Cell(keys, pad, 490, 270, y, colour);
-            // The level's rows follow the player's bindings; the motorbike's own rows are fixed.
-            if (r == 0 || r > KeyBindings.Actions.Count) continue;
+            // Every row but the header follows the player's bindings.
+            if (r == 0) continue;
             table.keys.Add(k);
             table.pads.Add(p);
         }

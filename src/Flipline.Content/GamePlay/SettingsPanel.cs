@@ -13,7 +13,8 @@ namespace Flipline.Content.GamePlay;
 internal static class SettingsPanel
 {
     private const float RowHeight = 52f;
-    private const float RowPitch = 50f;
+    // Tight enough for every action of the key map in two columns above the hint and the buttons.
+    private const float RowPitch = 40f;
     private const float ColumnWidth = 560f;
 
     public static SettingsScreen Build(Canvas canvas, GamePlayLook look)
@@ -54,11 +55,11 @@ internal static class SettingsPanel
         {
             float x0 = i / perColumn * ColumnWidth;
             float y = -36 - i % perColumn * RowPitch;
-            var label = Cell(table, KeyBindings.Actions[i].Label, x0, 190, y + 4, GamePlayLook.Cream);
+            var label = Cell(table, KeyBindings.Actions[i].Label, x0, 190, y + 8, GamePlayLook.Cream);
             label.FontSize = 19;
             screen.keyTexts.Add(BindingButton(table, look, $"Keys {i}", x0 + 195, 165, y, screen, nameof(SettingsScreen.CaptureKey), i));
             screen.padTexts.Add(BindingButton(table, look, $"Pad {i}", x0 + 365, 180, y, screen, nameof(SettingsScreen.CapturePad), i));
-            var conflict = Cell(table, "", x0, 190, y - 22, GamePlayLook.Stop);
+            var conflict = Cell(table, "", x0, 190, y - 16, GamePlayLook.Stop);
             conflict.FontSize = 14;
             screen.conflictTexts.Add(conflict);
         }
@@ -112,7 +113,7 @@ internal static class SettingsPanel
     private static UiText BindingButton(UiRect table, GamePlayLook look, string name, float x, float width, float y, SettingsScreen screen, string method, int row)
     {
         var button = Button(table, look, name, GamePlayLook.Neutral, "", 18);
-        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 2), new Vector2(width, 42), new Vector2(0f, 1f));
+        button.Rect!.Place(new Vector2(0f, 1f), new Vector2(x, y - 2), new Vector2(width, 36), new Vector2(0f, 1f));
         button.OnClick.AddCall(PersistentCall.Of(screen, method, row));
         return button.Owner.GetComponentInChildren<UiText>()!;
     }

@@ -5,22 +5,12 @@ using Flipline.Engine.UI;
 namespace Flipline.Game;
 
 /// <summary>
-/// The motorbike's own buttons from the keyboard and a gamepad: the booster and the hand brake are
-/// held while their key is (the keys the stunt buttons use, which a motorbike does not show). (Throttle, brake and steering are the level's buttons, pressed by the
-/// level's key map; gears, reset, restart, police lights and the camera are keys of the bike and
-/// its camera.)
+/// Holds the motorbike's booster and hand brake buttons while their actions of the key map are
+/// held. (Gears, back on the track, police lights and the camera view are read by the bike and its
+/// camera; the level's buttons by the level's key map.)
 /// </summary>
 public sealed class MotorbikeKeyMap : Behaviour
 {
-    /// <summary>What the pause dialog shows for the motorbikes, after the level's rows.</summary>
-    public static IReadOnlyList<(string Action, string Keys, string Pad)> Rows { get; } = new[]
-    {
-        ("Moto booster (held)", "Left Shift", "Y, right bumper"),
-        ("Moto hand brake", "Space (held)", "B (held)"),
-        ("Gears, camera view", "PgUp/PgDn, C", "d-pad up/dn, R3"),
-        ("Reset, retry, police", "G, R, E", "Back, L3, LB"),
-    };
-
     public UiButton? nos;
     public UiButton? handBrake;
 
@@ -33,8 +23,8 @@ public sealed class MotorbikeKeyMap : Behaviour
     {
         if (_ui is { InputBlocked: true }) return;
         var input = Director.Input;
-        ButtonHold.Hold(nos, ref _nosHeld, input.GetKey(Key.LeftShift)
-            || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.RightBumper));
-        ButtonHold.Hold(handBrake, ref _brakeHeld, input.GetKey(Key.Space) || input.GetPadButton(PadButton.East));
+        var keys = KeyBindings.For(Director);
+        ButtonHold.Hold(nos, ref _nosHeld, keys.IsHeld(KeyBindings.Booster, input));
+        ButtonHold.Hold(handBrake, ref _brakeHeld, keys.IsHeld(KeyBindings.HandBrake, input));
     }
 }

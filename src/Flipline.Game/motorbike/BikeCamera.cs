@@ -118,9 +118,10 @@ public sealed class BikeCamera : Behaviour
         if (motorbike && _follow is { Enabled: true }) _follow.Enabled = false;
 
         var input = Director.Input;
-        if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(PadButton.Back)) RestBike();
-        if (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.LeftStick)) Restart();
-        if (input.GetKeyDown(Key.E) || input.GetPadButtonDown(PadButton.LeftBumper)) PoliceLightSwitch();
+        var keys = KeyBindings.For(Director);
+        // Restarting the level is the key map's one restart action, for every bike.
+        if (keys.WentDown(KeyBindings.BackOnTrack, input)) RestBike();
+        if (keys.WentDown(KeyBindings.PoliceLights, input)) PoliceLightSwitch();
 
         float dt = Director.Clock.FrameDelta;
         // The placement cool-down runs in real time, so a revive offered while time stands still
@@ -137,7 +138,7 @@ public sealed class BikeCamera : Behaviour
 
         if (_camera is not null) _camera.FieldOfView = FieldOfViewAt(bike.speed);
 
-        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.RightStick)) CameraSwitch();
+        if (keys.WentDown(KeyBindings.CameraView, input)) CameraSwitch();
         Place(bike, dt);
     }
 
@@ -324,12 +325,6 @@ public sealed class BikeCamera : Behaviour
     }
 
     // The gameplay scene comes from the bundle and has no build position: it reloads by name.
-    private void Restart()
-    {
-        var name = Director.ActiveScene.Name;
-        if (!string.IsNullOrEmpty(name)) Director.LoadScene(name);
-    }
-
     /// <summary>
     /// Puts the bike on its last reset point, upright, at rest. Returns whether it did: within the
     /// cool-down of the last placement, or before any reset point was passed, nothing moves.

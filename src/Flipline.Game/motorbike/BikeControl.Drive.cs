@@ -348,8 +348,9 @@ public sealed partial class BikeControl
         if (!s.automaticGear && activeControl)
         {
             var input = Director.Input;
-            if (input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.DpadUp)) ShiftUp();
-            if (input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.DpadDown)) ShiftDown();
+            var keys = KeyBindings.For(Director);
+            if (keys.WentDown(KeyBindings.GearUp, input)) ShiftUp();
+            if (keys.WentDown(KeyBindings.GearDown, input)) ShiftDown();
         }
 
         steer2 = MathTools.LerpAngle(steer2, -steer * s.maxSteerAngle, 10f * dt);

@@ -4,8 +4,8 @@ using Flipline.Engine.Input;
 namespace Flipline.Game;
 
 /// <summary>
-/// How the autopilot works a motorbike's manual gearbox: with the keys a player uses (Page Up and
-/// Page Down), out of neutral when it wants to go, up on high revs, down on low revs.
+/// How the autopilot works a motorbike's manual gearbox: with the keys a player's key map gives
+/// the gear actions, out of neutral when it wants to go, up on high revs, down on low revs.
 /// </summary>
 internal static class MotorbikeGears
 {
@@ -14,17 +14,18 @@ internal static class MotorbikeGears
         var control = bike?.GetComponent<BikeControl>();
         if (control is not { IsMotorbike: true } || control.bikeSetting.automaticGear) return;
         var s = control.bikeSetting;
+        var keys = KeyBindings.For(control.Director);
         if (control.currentGear == 0)
         {
-            if (throttle) input.TapKey(Key.PageUp);
+            if (throttle) input.TapKey(keys.FirstKey(KeyBindings.GearUp));
         }
         else if (control.motorRPM > s.shiftUpRPM && throttle && control.speed > 10f && control.currentGear < s.gears.Count - 1)
         {
-            input.TapKey(Key.PageUp);
+            input.TapKey(keys.FirstKey(KeyBindings.GearUp));
         }
         else if (control.motorRPM < s.shiftDownRPM && control.currentGear >= 2)
         {
-            input.TapKey(Key.PageDown);
+            input.TapKey(keys.FirstKey(KeyBindings.GearDown));
         }
     }
 }

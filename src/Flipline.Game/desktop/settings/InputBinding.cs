@@ -91,6 +91,7 @@ public readonly record struct InputBinding(BindingKind Kind, int Code)
         PadButton.RightBumper => "right bumper",
         PadButton.LeftStick => "left stick press",
         PadButton.RightStick => "right stick press",
+        PadButton.Guide => "guide",
         PadButton.DpadUp => "d-pad up",
         PadButton.DpadDown => "d-pad down",
         PadButton.DpadLeft => "d-pad left",

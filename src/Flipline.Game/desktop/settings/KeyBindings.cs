@@ -6,8 +6,11 @@ namespace Flipline.Game;
 /// <summary>When an action can be used: while riding, while a dialog is open, or always.</summary>
 public enum ActionContext { Ride, Dialog, Any }
 
+/// <summary>Which bikes an action is for: a stunt bike's and a motorbike's own actions are never usable at once.</summary>
+public enum ActionBikes { All, Stunt, Motorbike }
+
 /// <summary>One action of the key map: its name in the settings file, what the screens call it, whether it is held, and its default controls.</summary>
-public sealed record KeyAction(string Id, string Label, bool Held, ActionContext Context, IReadOnlyList<InputBinding> Defaults);
+public sealed record KeyAction(string Id, string Label, bool Held, ActionContext Context, IReadOnlyList<InputBinding> Defaults, ActionBikes Bikes = ActionBikes.All);
 
 /// <summary>
 /// The controls bound to each action of the gameplay key map, one set per director. They start
@@ -18,7 +21,9 @@ public sealed class KeyBindings
 {
     public const string Throttle = "throttle", Brake = "brake", Left = "left", Right = "right", Booster = "booster",
         Pause = "pause", Confirm = "confirm", Restart = "restart", RestartCheckpoint = "restart_checkpoint",
-        Hop = "hop", Flip = "flip", Turn = "turn", SideHop = "side_hop", Hold = "hold", Manual = "manual";
+        Hop = "hop", Flip = "flip", Turn = "turn", SideHop = "side_hop", Hold = "hold", Manual = "manual",
+        HandBrake = "hand_brake", GearUp = "gear_up", GearDown = "gear_down", BackOnTrack = "back_on_track",
+        PoliceLights = "police_lights", CameraView = "camera_view";
 
     /// <summary>Every action of the gameplay key map, in the order the screens list them.</summary>
     public static IReadOnlyList<KeyAction> Actions { get; } = new KeyAction[]
@@ -28,14 +33,20 @@ public sealed class KeyBindings
         new(Left, "Steer left", true, ActionContext.Ride, [InputBinding.Of(Key.Left), InputBinding.Of(Key.A), InputBinding.Of(PadButton.DpadLeft), InputBinding.Minus(PadAxis.LeftX)]),
         new(Right, "Steer right", true, ActionContext.Ride, [InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(PadButton.DpadRight), InputBinding.Plus(PadAxis.LeftX)]),
         new(Booster, "Booster", false, ActionContext.Ride, [InputBinding.Of(Key.LeftShift), InputBinding.Of(PadButton.North), InputBinding.Of(PadButton.RightBumper)]),
-        new(Hop, "Bunny hop", false, ActionContext.Ride, [InputBinding.Of(Key.Space), InputBinding.Of(PadButton.East)]),
-        new(Flip, "Back flip", false, ActionContext.Ride, [InputBinding.Of(Key.N), InputBinding.Of(PadButton.LeftBumper)]),
-        new(Turn, "180 turn", false, ActionContext.Ride, [InputBinding.Of(Key.M), InputBinding.Of(PadButton.DpadUp)]),
-        new(SideHop, "Side hop", false, ActionContext.Ride, [InputBinding.Of(Key.B)]),
-        new(Hold, "Stunt hold", false, ActionContext.Ride, [InputBinding.Of(Key.Slash)]),
-        new(Manual, "Manual", false, ActionContext.Ride, [InputBinding.Of(Key.D2)]),
-        new(Restart, "Restart level", false, ActionContext.Ride, [InputBinding.Of(Key.Backspace), InputBinding.Of(PadButton.LeftStick)]),
-        new(RestartCheckpoint, "Restart at checkpoint", false, ActionContext.Ride, [InputBinding.Of(Key.Home), InputBinding.Of(PadButton.DpadDown)]),
+        new(Hop, "Bunny hop", false, ActionContext.Ride, [InputBinding.Of(Key.Space), InputBinding.Of(PadButton.East)], ActionBikes.Stunt),
+        new(Flip, "Back flip", false, ActionContext.Ride, [InputBinding.Of(Key.N), InputBinding.Of(PadButton.LeftBumper)], ActionBikes.Stunt),
+        new(Turn, "180 turn", false, ActionContext.Ride, [InputBinding.Of(Key.M), InputBinding.Of(PadButton.DpadUp)], ActionBikes.Stunt),
+        new(SideHop, "Side hop", false, ActionContext.Ride, [InputBinding.Of(Key.B)], ActionBikes.Stunt),
+        new(Hold, "Stunt hold", false, ActionContext.Ride, [InputBinding.Of(Key.Slash)], ActionBikes.Stunt),
+        new(Manual, "Manual", false, ActionContext.Ride, [InputBinding.Of(Key.D2)], ActionBikes.Stunt),
+        new(HandBrake, "Moto hand brake", true, ActionContext.Ride, [InputBinding.Of(Key.Space), InputBinding.Of(PadButton.East)], ActionBikes.Motorbike),
+        new(GearUp, "Moto gear up", false, ActionContext.Ride, [InputBinding.Of(Key.PageUp), InputBinding.Of(PadButton.DpadUp)], ActionBikes.Motorbike),
+        new(GearDown, "Moto gear down", false, ActionContext.Ride, [InputBinding.Of(Key.PageDown), InputBinding.Of(PadButton.DpadDown)], ActionBikes.Motorbike),
+        new(BackOnTrack, "Moto back on track", false, ActionContext.Ride, [InputBinding.Of(Key.G), InputBinding.Of(PadButton.Back)], ActionBikes.Motorbike),
+        new(PoliceLights, "Moto police lights", false, ActionContext.Ride, [InputBinding.Of(Key.E), InputBinding.Of(PadButton.LeftBumper)], ActionBikes.Motorbike),
+        new(CameraView, "Moto camera view", false, ActionContext.Ride, [InputBinding.Of(Key.C), InputBinding.Of(PadButton.RightStick)], ActionBikes.Motorbike),
+        new(Restart, "Restart level", false, ActionContext.Ride, [InputBinding.Of(Key.Backspace), InputBinding.Of(Key.R), InputBinding.Of(PadButton.LeftStick)]),
+        new(RestartCheckpoint, "Restart at checkpoint", false, ActionContext.Ride, [InputBinding.Of(Key.Home), InputBinding.Of(PadButton.Guide)]),
         new(Pause, "Pause, resume", false, ActionContext.Any, [InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(PadButton.Start)]),
         new(Confirm, "OK, next level", false, ActionContext.Dialog, [InputBinding.Of(Key.Enter), InputBinding.Of(PadButton.South)]),
     };
@@ -112,7 +123,7 @@ public sealed class KeyBindings
         if (action is null) return result;
         foreach (var other in Actions)
         {
-            if (other.Id == id || !Overlap(action.Context, other.Context)) continue;
+            if (other.Id == id || !Overlap(action.Context, other.Context) || Apart(action.Bikes, other.Bikes)) continue;
             foreach (var b in Get(id))
                 if (Get(other.Id).Contains(b)) { result.Add(other.Id); break; }
         }
@@ -120,6 +131,16 @@ public sealed class KeyBindings
     }
 
     private static bool Overlap(ActionContext a, ActionContext b) => a == ActionContext.Any || b == ActionContext.Any || a == b;
+
+    private static bool Apart(ActionBikes a, ActionBikes b) => a != ActionBikes.All && b != ActionBikes.All && a != b;
+
+    /// <summary>The action's first key, or <see cref="Key.None"/>: what the autopilot taps.</summary>
+    public Key FirstKey(string id)
+    {
+        foreach (var b in Get(id))
+            if (b.Kind == BindingKind.Key) return (Key)b.Code;
+        return Key.None;
+    }
 
     /// <summary>The map as the settings file keeps it: action → controls as text.</summary>
     public Dictionary<string, string[]> ToText()
