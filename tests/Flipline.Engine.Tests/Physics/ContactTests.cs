@@ -4,6 +4,17 @@ using Flipline.Engine.Physics;
 
 namespace Flipline.Engine.Tests.Physics;
 
+/// <summary>
+/// Counting a thread's allocations is only exact while no other test shares the process's pools,
+/// so these contact tests (one of them counts bytes) run on their own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCountingCollection
+{
+    public const string Name = "allocation counting";
+}
+
+[Collection(AllocationCountingCollection.Name)]
 public sealed class ContactTests
 {
     /// <summary>A ball without gravity flying along +X through a 2 m trigger zone at the origin.</summary>
