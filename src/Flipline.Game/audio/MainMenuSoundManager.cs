@@ -45,5 +45,7 @@ public sealed class MainMenuSoundManager : Behaviour
 
     /// <summary>Plays <paramref name="pSound"/> on the effects channel after <paramref name="pDelay"/> seconds of scaled time.</summary>
     public void PlaySoundWithDelay(AudioClip? pSound, float pDelay, bool pLooped, float pPitch, float volum) =>
-        StartRoutine(SoundChannels.DeferredPlay(SoundAudioSource, pSound, pDelay, pLooped, pPitch, volum));
+        (_plays ??= new DeferredPlays(this)).Add(SoundAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: false);
+
+    private DeferredPlays? _plays;
 }

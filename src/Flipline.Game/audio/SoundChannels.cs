@@ -1,4 +1,3 @@
-using System.Collections;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 using Flipline.Engine.Storage;
@@ -7,7 +6,7 @@ namespace Flipline.Game;
 
 /// <summary>
 /// The rules both sound managers share: the saved switches mute their channels every frame, music
-/// starts only while music is on, and a deferred play sets up a channel and plays it after a wait.
+/// starts only while music is on, and a deferred play sets up a channel and plays it (<see cref="DeferredPlays"/>).
 /// </summary>
 internal static class SoundChannels
 {
@@ -45,15 +44,6 @@ internal static class SoundChannels
         channel.Volume = volume;
         channel.Loop = loop;
         channel.Play();
-    }
-
-    /// <summary>Waits <paramref name="delay"/> seconds of scaled time (even 0), then plays the clip on the channel.</summary>
-    public static IEnumerator DeferredPlay(AudioSource? channel, AudioClip? sound, float delay, bool looped, float pitch, float volume)
-    {
-        // Even a delay of 0 waits, so the play never happens inside the caller.
-        yield return Wait.Seconds(delay);
-        if (channel is null) yield break;
-        PlayOn(channel, sound, looped, pitch, volume);
     }
 
     /// <summary>Plays the clip on the channel from the start, unmuted, with these settings.</summary>

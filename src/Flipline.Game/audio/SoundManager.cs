@@ -1,4 +1,3 @@
-using System.Collections;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
 
@@ -104,111 +103,29 @@ public sealed class SoundManager : Behaviour
 
     /// <summary>Plays <paramref name="pSound"/> on the effects channel after <paramref name="pDelay"/> seconds of scaled time.</summary>
     public void PlaySoundWithDelay(AudioClip? pSound, float pDelay, bool pLooped, float pPitch, float volum) =>
-        StartRoutine(DeferredPlay(SoundAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: true));
+        DeferredPlay(SoundAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: true);
 
     /// <summary>The same on <paramref name="pAudioSource"/>.</summary>
     public void PlaySoundWithDelay(AudioSource? pAudioSource, AudioClip? pSound, float pDelay, bool pLooped, float pPitch, float volum) =>
-        StartRoutine(DeferredPlay(pAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: true));
+        DeferredPlay(pAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: true);
 
     /// <summary>The same on the bike channel, without the chain rule.</summary>
     public void PlayBrakeSoundWithDelay(AudioClip? pSound, float pDelay, bool pLooped, float pPitch, float volum) =>
-        StartRoutine(DeferredPlay(biCycleAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: false));
+        DeferredPlay(biCycleAudioSource, pSound, pDelay, pLooped, pPitch, volum, watchChain: false);
 
-    private DeferredPlayJob DeferredPlay(AudioSource? channel, AudioClip? sound, float delay, bool looped, float pitch, float volume, bool watchChain)
-    {
-        var job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new DeferredPlayJob(this);
-        job.Set(channel, sound, delay, looped, pitch, volume, watchChain);
-        return job;
-    }
+    private DeferredPlays? _plays;
 
-    // The scene's one hub, looked up once rather than by a scene walk at every chain play.
+    private void DeferredPlay(AudioSource? channel, AudioClip? sound, float delay, bool looped, float pitch, float volume, bool watchChain) =>
+        (_plays ??= new DeferredPlays(this, ChainHubFor)).Add(channel, sound, delay, looped, pitch, volume, watchChain);
+
+    // Only the chain clip is watched; the hub is looked up once rather than by a scene walk at every chain play.
+    private controlHub? ChainHubFor(AudioClip? sound) => ReferenceEquals(sound, chainSound) ? Hub() : null;
+
     private controlHub? _hub;
 
     private controlHub? Hub()
     {
         if (_hub is { IsDestroyed: false, IsActiveAndEnabled: true }) return _hub;
         return _hub = Find.ObjectOfType<controlHub>();
-    }
-
-    // The waits are shared by every play of the same delay (usually 0 or the voice-over's).
-    private WaitSeconds? _waitA, _waitB;
-
-    private WaitSeconds WaitOf(float delay)
-    {
-        if (_waitA is not null && _waitA.Seconds == delay) return _waitA;
-        if (_waitB is not null && _waitB.Seconds == delay) return _waitB;
-        var wait = Wait.Seconds(delay);
-        (_waitB, _waitA) = (_waitA, wait);
-        return wait;
-    }
-
-    // Finished jobs are kept for the next play, so a sound asked for while riding allocates nothing.
-    private readonly Stack<DeferredPlayJob> _spareJobs = new();
-
-    /// <summary>
-    /// Waits the delay in scaled time (even 0), plays the clip; for the chain it then waits, a
-    /// frame at a time, until the bike slows down and mutes the channel.
-    /// </summary>
-    private sealed class DeferredPlayJob(SoundManager manager) : IEnumerator
-    {
-        private AudioSource? _channel;
-        private AudioClip? _sound;
-        private float _delay, _pitch, _volume;
-        private bool _looped, _watchChain;
-        private controlHub? _hub;
-        private int _state;
-
-        public object? Current { get; private set; }
-
-        public void Set(AudioSource? channel, AudioClip? sound, float delay, bool looped, float pitch, float volume, bool watchChain)
-        {
-            (_channel, _sound, _delay, _looped, _pitch, _volume, _watchChain) = (channel, sound, delay, looped, pitch, volume, watchChain);
-            _state = 0;
-            _hub = null;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_state)
-            {
-                case 0:
-                    Current = manager.WaitOf(_delay);
-                    _state = 1;
-                    return true;
-                case 1:
-                    var channel = _channel;
-                    if (channel is null) return Finish();
-                    SoundChannels.PlayOn(channel, _sound, _looped, _pitch, _volume);
-                    if (!_watchChain || _sound is null || !ReferenceEquals(_sound, manager.chainSound)) return Finish();
-                    _hub = manager.Hub();
-                    if (_hub is null) return Finish();
-                    _state = 2;
-                    goto case 2;
-                case 2:
-                    if (_hub!.bikeSpeed > ChainSpeedLimit)
-                    {
-                        Current = null;
-                        return true;
-                    }
-                    _channel!.Mute = true;
-                    return Finish();
-                default:
-                    return false;
-            }
-        }
-
-        private bool Finish()
-        {
-            _state = 3;
-            _channel = null;
-            _sound = null;
-            _hub = null;
-            Current = null;
-            manager._spareJobs.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 }
