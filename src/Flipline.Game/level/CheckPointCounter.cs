@@ -15,6 +15,8 @@ public sealed class CheckPointCounter : Behaviour
     private int countFreeCoins;
     private int totalcheckPoints;
     private UiText? checkPointCounter;
+    // "passed / total" for every count of the level, made once so a pass makes no string.
+    private string[] _labels = [];
 
     protected override void OnShown()
     {
@@ -35,6 +37,8 @@ public sealed class CheckPointCounter : Behaviour
         if (IsLevelMode)
         {
             totalcheckPoints = Find.ObjectOfType<CheckPointHandler>()?.checkPoints.Count ?? 0;
+            _labels = new string[totalcheckPoints + 1];
+            for (int i = 0; i < _labels.Length; i++) _labels[i] = Label(i);
             CheckPointCount();
         }
         else if (checkPointCounter is not null)
@@ -45,13 +49,18 @@ public sealed class CheckPointCounter : Behaviour
 
     private bool IsLevelMode => gameplay is not null && gameplay.IsLevelMode;
 
+    private string LabelOf(int passed) => (uint)passed < (uint)_labels.Length ? _labels[passed] : Label(passed);
+
+    private string Label(int passed) =>
+        passed.ToString(CultureInfo.InvariantCulture) + " / " + totalcheckPoints.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Refreshes the label after a checkpoint or a free coin.</summary>
     public void CheckPointCount()
     {
         if (IsLevelMode)
         {
             if (checkPointCounter is not null)
-                checkPointCounter.Text = gameplay!.currentCheckPoint.ToString(CultureInfo.InvariantCulture) + " / " + totalcheckPoints.ToString(CultureInfo.InvariantCulture);
+                checkPointCounter.Text = LabelOf(gameplay!.currentCheckPoint);
         }
         else
         {
