@@ -10,9 +10,12 @@ public sealed class ParticleSimulate : Behaviour
 {
     public const float PlaySeconds = 4f;
 
-    protected override void OnShown() => Checkpoint.OnparticlesEmission += EmittParticle;
+    // One delegate for the behaviour's life, so showing and hiding it makes none.
+    private NextCheckPoint? _emit;
 
-    protected override void OnHidden() => Checkpoint.OnparticlesEmission -= EmittParticle;
+    protected override void OnShown() => Checkpoint.OnparticlesEmission += _emit ??= EmittParticle;
+
+    protected override void OnHidden() => Checkpoint.OnparticlesEmission -= _emit;
 
     public void EmittParticle()
     {

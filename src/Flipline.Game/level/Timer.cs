@@ -34,9 +34,12 @@ public sealed class Timer : Behaviour
         if (timerInstance is null) timerInstance = this;
     }
 
-    protected override void OnShown() => Gameplay.OnTimeStart += StartTime;
+    // One delegate for the behaviour's life, so showing and hiding it makes none.
+    private global::Flipline.Game.StartTime? _start;
 
-    protected override void OnHidden() => Gameplay.OnTimeStart -= StartTime;
+    protected override void OnShown() => Gameplay.OnTimeStart += _start ??= StartTime;
+
+    protected override void OnHidden() => Gameplay.OnTimeStart -= _start;
 
     protected override void OnDestroyed()
     {
