@@ -24,7 +24,9 @@ public sealed class UiText : UiGraphic
     private bool _layoutDirty = true;
     private Vector2 _laidOutSize;
     private ITextMeasurer? _laidOutWith;
-    private readonly List<Line> _lines = new();
+    // Room for a few lines from the start, so a text first laid out in the middle of a ride (a
+    // dialog shown at the finish) allocates nothing then.
+    private readonly List<Line> _lines = new(4);
     // Lines cut from the current text, kept so that laying it out again (a resized rectangle, each
     // size tried by best fit) reuses them instead of cutting new strings every time.
     private readonly List<string> _pieces = new();
