@@ -313,4 +313,25 @@ public sealed class SoundManagerTests
         rig.Step();
         Assert.True(rig.Effects.Mute);
     }
+
+    [Fact]
+    public void Asking_for_a_play_once_the_first_has_been_served_allocates_nothing_and_it_still_plays_in_the_next_routine_stage()
+    {
+        using var rig = new SoundRig();
+        rig.Step();
+        rig.Manager.PlaySound(0);
+        rig.Step();
+        rig.Effects.Stop();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Manager.PlaySound(0);
+        rig.Manager.PlaySoundWithDelay(rig.Click, 0f, false, 1f, 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.False(rig.Effects.IsPlaying);
+        rig.Step();
+        Assert.True(rig.Effects.IsPlaying);
+        Assert.Same(rig.Click, rig.Effects.Clip);
+    }
 }
