@@ -17,7 +17,22 @@ public sealed class Transform : Component
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>Set whenever this transform or an ancestor moves; consumers (physics) clear it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (value) return;
+            // This one is no longer marked, so neither is any subtree holding it.
+            for (var t = this; t is not null && t._subtreeMarked; t = t._parent) t._subtreeMarked = false;
+        }
+    }
+
+    private bool _hasChanged = true;
+    // This transform and every one below it are dirty and marked changed: marking again would
+    // change nothing, so a bone chain set root first walks each subtree once.
+    private bool _subtreeMarked;
 
     public SceneObject SceneObject => Owner;
 
@@ -259,9 +274,12 @@ public sealed class Transform : Component
 
     private void Invalidate()
     {
+        if (_subtreeMarked) return;
         _worldDirty = true;
-        HasChanged = true;
-        foreach (var child in ChildList) child.Invalidate();
+        _hasChanged = true;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        _subtreeMarked = true;
     }
 
     private void UpdateWorld()
@@ -280,6 +298,7 @@ public sealed class Transform : Component
             _worldScale = _parent.LossyScale * _localScale;
         }
         _worldDirty = false;
+        _subtreeMarked = false;
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(

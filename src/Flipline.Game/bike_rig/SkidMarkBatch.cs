@@ -45,6 +45,8 @@ public sealed class SkidMarkBatch
     private readonly Color[] _colors = new Color[Capacity];
     private readonly float[] _fades = new float[Capacity];
     private readonly long[] _since = new long[Capacity];
+    // The slot was last painted fully faded and its fade goes on: its colour cannot change.
+    private readonly bool[] _settled = new bool[Capacity];
     private long _steps;
     private readonly Director _director;
     private DynamicMesh? _mesh;
@@ -74,6 +76,7 @@ public sealed class SkidMarkBatch
         _colors[patch.slot] = patch.color;
         _fades[patch.slot] = patch.fade;
         _since[patch.slot] = _steps;
+        _settled[patch.slot] = false;
         WriteCorners(patch.slot);
         _layoutChanged = true;
     }
@@ -91,6 +94,7 @@ public sealed class SkidMarkBatch
             _colors[slot] = _colors[last];
             _fades[slot] = _fades[last];
             _since[slot] = _since[last];
+            _settled[slot] = _settled[last];
             WriteCorners(slot);
         }
         _marks.RemoveAt(last);
@@ -103,6 +107,7 @@ public sealed class SkidMarkBatch
         // The painter goes with its scene; the next scene gets a new one.
         if (_painter is { IsDestroyed: false }) return;
         _expiries.Clear();
+        Array.Clear(_settled);
         var scene = _director.ActiveScene;
         var o = new SceneObject("skidMarkBatch", scene);
         _mesh = new DynamicMesh(Capacity * 4, Capacity * 6, "Skid Marks");
@@ -186,6 +191,7 @@ public sealed class SkidMarkBatch
         _colors[slot] = ColorAt(slot);
         _since[slot] = _steps;
         _fades[slot] = fade;
+        _settled[slot] = false;
     }
 
     /// <summary>One fade step for every mark at once: each alpha follows from the count of steps.</summary>
@@ -211,13 +217,19 @@ public sealed class SkidMarkBatch
         // rewriting every mark's colour every step would upload the whole mesh every frame.
         if (_stepsSincePaint < RepaintSteps) return;
         _stepsSincePaint = 0;
-        for (int i = 0; i < n; i++) WriteColor(i);
+        for (int i = 0; i < n; i++)
+        {
+            if (_settled[i]) continue;
+            if (WriteColor(i) <= 0f && _fades[i] >= 0f) _settled[i] = true;
+        }
         if (n > 0) mesh.MarkColorsChanged(0, n * 4);
     }
 
-    private void WriteColor(int slot)
+    /// <summary>Writes the slot's colour; returns its alpha before clamping.</summary>
+    private float WriteColor(int slot)
     {
         var c = ColorAt(slot);
+        float alpha = c.A;
         if (c.A < 0f) c = c with { A = 0f };
         var colors = _mesh!.Colors!;
         int at = slot * 4;
@@ -225,6 +237,7 @@ public sealed class SkidMarkBatch
         colors[at + 1] = c;
         colors[at + 2] = c;
         colors[at + 3] = c;
+        return alpha;
     }
 }
 

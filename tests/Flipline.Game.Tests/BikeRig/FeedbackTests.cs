@@ -42,6 +42,37 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void The_drawn_colours_follow_the_marks_as_they_fade_out_and_stay_clear_once_faded()
+    {
+        using var ride = new Ride().Settled();
+        ride.RideUpTo(30f);
+        for (int i = 0; i < 80; i++)
+        {
+            ride.Hub.rearBrakeOn = true;
+            ride.Step();
+        }
+        ride.Hub.rearBrakeOn = false;
+        var batch = SkidMarkBatch.For(ride.Host.Director);
+        // Half faded, just faded out, long faded out (the marks live 30 s).
+        foreach (int steps in new[] { 450, 500, 300 })
+        {
+            ride.Step(steps);
+            var colors = batch.Mesh!.Colors!;
+            foreach (var patch in Find.ObjectsOfType<SkidMarkPatch>())
+            {
+                if (patch.slot < 0) continue;
+                var c = patch.CurrentColor;
+                if (c.A < 0f) c = c with { A = 0f };
+                // Painted every tenth fade step: at most ten steps' fade behind.
+                var drawn = colors[patch.slot * 4];
+                Assert.InRange(drawn.A - c.A, 0f, 10 * 0.001f + 1e-5f);
+                Assert.Equal(c.R, drawn.R);
+            }
+        }
+        Assert.True(batch.Count > 10, $"{batch.Count} marks");
+    }
+
+    [Fact]
     public void The_skid_sound_plays_while_the_rear_slides_stops_below_one_kmh_and_is_muted_with_the_sound_switch()
     {
         using var ride = new Ride().Settled();
