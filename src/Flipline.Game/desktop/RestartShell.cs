@@ -1,5 +1,4 @@
 using Flipline.Engine.Core;
-using Flipline.Engine.Storage;
 
 namespace Flipline.Game;
 
@@ -28,19 +27,7 @@ public sealed class RestartShell : Behaviour
             return;
         }
         Log.Info($"restart: level {g.currentLevel} from checkpoint {g.currentCheckPoint}");
-        Gameplay.loadFromCheckpoint = true;
-        var p = pose.Position;
-        var e = pose.EulerAngles;
-        Progress.SetFloat(GameConstants.PX, p.X);
-        Progress.SetFloat(GameConstants.PY, p.Y);
-        Progress.SetFloat(GameConstants.PZ, p.Z);
-        Progress.SetFloat(GameConstants.EX, e.X);
-        Progress.SetFloat(GameConstants.EY, e.Y);
-        Progress.SetFloat(GameConstants.EZ, e.Z);
-        Progress.SetInt(GameConstants.CheckpointCounter, g.currentCheckPoint);
-        g.dialogs.levelFailed?.SetActive(false);
-        GameTime.Scale = 1f;
-        g.dialogs.loadingScreen?.SetActive(true);
-        Scenes.Load(GameConstants.GamePlayScene);
+        // The same way back as the fail dialog's continue: the pose is saved and the level loads again.
+        g.ResumeGameAfterWatchVideo();
     }
 }
