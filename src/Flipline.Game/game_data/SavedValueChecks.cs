@@ -28,7 +28,7 @@ public static class SavedValueChecks
     };
 
     /// <summary>The bikes of the garage.</summary>
-    public const int BikeCount = 4;
+    public const int BikeCount = MainMenu.BikeCount;
 
     /// <summary>Checkpoint poses beyond this many metres from the origin are outside every level.</summary>
     public const float WorldLimit = 100_000f;
