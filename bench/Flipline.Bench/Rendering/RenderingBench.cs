@@ -375,7 +375,11 @@ public static class RenderingBench
             _ui = ui;
             _ownFont = fontPath is not null;
             _font = fontPath is not null ? RL.LoadFontEx(fontPath, 20, null, 0) : RL.GetFontDefault();
-            _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            _depthTex = Rlgl.LoadTextureDepth(map, map, false);
+            // The same shadow lookup as our layer: a compare sampler where the driver has one.
+            bool compare = DepthCompare.Enable(_depthTex);
+            if (compare) DepthCompare.SetFilter(_depthTex, _o.Taps > 1);
+            _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(compare));
             _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
             _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(_lit, "shadowMap");
@@ -387,7 +391,6 @@ public static class RenderingBench
             _depthMat = RL.LoadMaterialDefault();
             _depthMat.Shader = _depth;
             _fbo = Rlgl.LoadFramebuffer();
-            _depthTex = Rlgl.LoadTextureDepth(map, map, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             _target = new RenderTexture2D { Id = _fbo, Texture = new Texture2D { Width = map, Height = map }, Depth = new Texture2D { Id = _depthTex, Width = map, Height = map } };
             _litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = new Texture2D { Id = _depthTex, Width = map, Height = map, Mipmaps = 1 };

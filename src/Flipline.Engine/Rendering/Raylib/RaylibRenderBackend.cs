@@ -57,6 +57,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly uint _shadowDepth;
     private readonly RenderTexture2D _shadowTarget;
     private readonly bool _shadowsAvailable;
+    private readonly bool _compareSampler;
+    private bool _filterSoft;
     private long _frame;
     private bool _disposed;
 
@@ -103,7 +105,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ShadowsEnabled = graphics.Shadows;
         SoftShadows = graphics.SoftShadows;
         PointLightsEnabled = graphics.PointLights;
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var img = RL.GenImageColor(1, 1, RColor.White);
+        _white = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (_shadowFbo != 0 && _shadowDepth != 0)
+        {
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        }
+        if (_shadowsAvailable)
+        {
+            _compareSampler = DepthCompare.Enable(_shadowDepth);
+            if (_compareSampler) DepthCompare.SetFilter(_shadowDepth, _filterSoft = SoftShadows);
+            else Log.Info("renderer: no depth-compare sampler; shadows are filtered in the shader");
+        }
+        else Log.Warning("renderer: the shadow map could not be made; drawing without shadows");
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        var shadowTex = new Texture2D { Id = _shadowsAvailable ? _shadowDepth : _white.Id, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 };
+        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_compareSampler));
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!RL.IsShaderValid(_lit) || !RL.IsShaderValid(_depth) || !RL.IsShaderValid(_sky))
@@ -155,30 +181,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _skyExposure = Loc(_sky, "exposure");
         _skyTime = Loc(_sky, "time");
 
-        var img = RL.GenImageColor(1, 1, RColor.White);
-        _white = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-
         _litMaterial = RL.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        if (_shadowFbo != 0 && _shadowDepth != 0)
-        {
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-        }
-        if (!_shadowsAvailable) Log.Warning("renderer: the shadow map could not be made; drawing without shadows");
-        _shadowTarget = new RenderTexture2D
-        {
-            Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        var shadowTex = new Texture2D { Id = _shadowsAvailable ? _shadowDepth : _white.Id, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 };
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowTex;
 
         SetFloat(_lit, _locNormalOffset, 0.04f);
@@ -308,6 +314,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetValue(_lit, _locAmbGround, flat ? sky : Rgb(s.AmbientGround) * k, ShaderUniformDataType.Vec3);
         SetInt(_lit, _locShadowsOn, shadows ? 1 : 0);
         SetInt(_lit, _locShadowTaps, SoftShadows ? 3 : 1);
+        if (_compareSampler && _filterSoft != SoftShadows)
+        {
+            _filterSoft = SoftShadows;
+            DepthCompare.SetFilter(_shadowDepth, SoftShadows);
+        }
         SetFloat(_lit, _locShadowStrength, Math.Clamp(s.ShadowStrength, 0, 1));
         SetMatrix(_lit, _locLightVP, shadows ? view.LightViewProjection : Matrix4x4.Identity);
 

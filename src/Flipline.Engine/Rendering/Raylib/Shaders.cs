@@ -35,6 +35,11 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit surface's fragment shader; with <paramref name="compareSampler"/> the shadow map is
+    /// read through a depth-compare sampler, which the backend sets up when the driver lets it.</summary>
+    public static string LitFragmentFor(bool compareSampler) =>
+        compareSampler ? LitFragment.Replace("#version 330\n", "#version 330\n#define COMPARE_SAMPLER\n", StringComparison.Ordinal) : LitFragment;
+
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 16
@@ -46,7 +51,11 @@ internal static class Shaders
         out vec4 finalColor;
 
         uniform sampler2D texture0;
+        #ifdef COMPARE_SAMPLER
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
 
@@ -83,6 +92,21 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             float bias = 0.0006 + 0.0015 * slope;
+        #ifdef COMPARE_SAMPLER
+            // The sampler compares and, when soft, blends the four nearest texels itself: four such
+            // taps half a texel apart cover 3×3 texels for less than a third of the work of nine.
+            float ref = p.z - bias;
+            float sum;
+            if (shadowTaps == 1) sum = textureLod(shadowMap, vec3(p.xy, ref), 0.0);
+            else
+            {
+                vec2 h = 0.5 / vec2(textureSize(shadowMap, 0));
+                sum = 0.25 * (textureLod(shadowMap, vec3(p.xy + vec2(-h.x, -h.y), ref), 0.0)
+                            + textureLod(shadowMap, vec3(p.xy + vec2( h.x, -h.y), ref), 0.0)
+                            + textureLod(shadowMap, vec3(p.xy + vec2(-h.x,  h.y), ref), 0.0)
+                            + textureLod(shadowMap, vec3(p.xy + vec2( h.x,  h.y), ref), 0.0));
+            }
+        #else
             // Whole texels by integer address: no filtering or level-of-detail work per tap.
             ivec2 size = textureSize(shadowMap, 0);
             ivec2 base = ivec2(p.xy * vec2(size));
@@ -96,6 +120,7 @@ internal static class Shaders
                     sum += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             sum /= float((2 * r + 1) * (2 * r + 1));
+        #endif
             // Fade out towards the edge of the shadowed area instead of ending in a line.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
