@@ -313,15 +313,33 @@ public sealed class SkidMarkBatch
         // rewriting every mark's colour every step would upload the whole mesh every frame.
         if (_stepsSincePaint < RepaintSteps) return;
         _stepsSincePaint = 0;
-        // Only the range of slots that still fade is uploaded.
+        // One tight pass over the slots side by side; only the range that still fades is uploaded.
         int first = -1, last = -1;
-        var settled = _settled.AsSpan(0, n);
-        for (int i = 0; i < settled.Length; i++)
+        var settled = _settled;
+        var colors = _colors;
+        var fades = _fades;
+        var since = _since;
+        var drawn = mesh.Colors!;
+        long steps = _steps;
+        for (int i = 0; i < n; i++)
         {
             if (settled[i]) continue;
             if (first < 0) first = i;
             last = i;
-            if (WriteColor(i) <= 0f && _fades[i] >= 0f) settled[i] = true;
+            var c = colors[i];
+            float fade = fades[i];
+            float alpha = c.A - fade * (steps - since[i]);
+            if (alpha <= 0f)
+            {
+                alpha = 0f;
+                if (fade >= 0f) settled[i] = true;
+            }
+            var d = new Color(c.R, c.G, c.B, alpha);
+            int at = i * 4;
+            drawn[at] = d;
+            drawn[at + 1] = d;
+            drawn[at + 2] = d;
+            drawn[at + 3] = d;
         }
         if (first >= 0) mesh.MarkColorsChanged(first * 4, (last - first + 1) * 4);
     }
