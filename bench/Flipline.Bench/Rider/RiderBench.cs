@@ -105,7 +105,8 @@ public static partial class RiderBench
     private static double Measure(bool animated, int marks, int frames)
     {
         using var session = new AutopilotSession(GamePlayScene.RouteOf, GamePlayScene.Source);
-        RenderSystem.Install(session.Director, new HeadlessRenderBackend());
+        // Without the draw lists kept for tests: they allocate every frame, as no window does.
+        RenderSystem.Install(session.Director, new HeadlessRenderBackend { RecordSources = false });
         session.Director.MakeCurrent();
         Progress.SetInt(GameConstants.VehicleSelected, 0);
         session.Load(Level);
