@@ -276,6 +276,8 @@ public sealed partial class Animator : Behaviour
             if (l.Current < 0 || l.Touched.Length == 0) continue;
             float w = i == 0 ? 1f : l.Weight;
             if (w <= 0f) continue;
+            // An additive layer resting in a state without motion adds nothing.
+            if (l.Data.Blending == LayerBlending.Additive && l.Next < 0 && IsStill(l.States[l.Current])) continue;
             SampleLayer(l);
             var touched = l.Touched;
             if (l.Data.Blending == LayerBlending.Additive)
@@ -321,6 +323,8 @@ public sealed partial class Animator : Behaviour
 
         RunIkPasses();
     }
+
+    private static bool IsStill(StateRuntime s) => !s.IsTree && (s.Clips.Length == 0 || s.Clips[0].Clip is null);
 
     private bool Prepare(bool bind)
     {
