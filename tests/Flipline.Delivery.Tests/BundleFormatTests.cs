@@ -137,6 +137,8 @@ public sealed class BundleFormatTests : IDisposable
         { "index of another format", () => Zips.Make(("bundle.json", Zips.Utf8("{\"format\":2,\"name\":\"x\",\"scenes\":[],\"assets\":[]}"))), "not format 1" },
         { "unknown asset type", () => Zips.Make(("bundle.json", Zips.Utf8(Zips.Index("x", assets: "[{\"name\":\"a\",\"type\":\"Script\",\"path\":\"assets/a\"}]"))), ("assets/a", new byte[4])), "unknown type \"Script\"" },
         { "mesh index out of range", () => BadMesh(), "outside its 3 vertices" },
+        // The scene is checked while the assets decode; the asset's own fault is the one reported.
+        { "scene naming a broken mesh", () => BadMesh(RendererDoc), "outside its 3 vertices" },
         { "unknown component type", () => SceneBundle("""{"format": 1, "name": "S", "objects": [{"id": 1, "name": "R", "components": [{"id": 2, "type": "ShellRunner"}]}]}"""), "ShellRunner" },
         { "scene not JSON", () => SceneBundle("{\"objects\": ["), "malformed JSON" },
     };
@@ -161,9 +163,16 @@ public sealed class BundleFormatTests : IDisposable
     private static byte[] SceneBundle(string doc) => Zips.Make(
         ("bundle.json", Zips.Utf8(Zips.Index("x", "[{\"name\":\"S\",\"path\":\"scenes/s.scene\"}]"))), ("scenes/s.scene", Zips.Utf8(doc)));
 
-    private static byte[] BadMesh()
+    private const string RendererDoc = """
+        {"format": 1, "name": "Shown", "objects": [
+          {"id": 1, "name": "A", "components": [{"id": 2, "type": "MeshRenderer", "fields": {"Mesh": {"asset": "Tri"}}}]},
+          {"id": 3, "name": "B", "components": [{"id": 4, "type": "MeshRenderer", "fields": {"Mesh": {"asset": "Tri"}}}]}]}
+        """;
+
+    private static byte[] BadMesh(string? scene = null)
     {
         var w = new BundleWriter("x");
+        if (scene is not null) w.AddScene("Shown", scene);
         w.AddAsset(Triangle());
         var good = w.ToBytes();
         // Re-pack with the last index pointing past the vertices.
@@ -190,6 +199,31 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Contains(reason, e.Message);
         Assert.StartsWith("bundle \"hostile\"", e.Message);
         Assert.Empty(BundleRegistry.For(_director).Loaded);
+    }
+
+    [Fact]
+    public void A_bundle_scene_builds_again_and_again_each_time_with_its_own_objects()
+    {
+        var w = new BundleWriter("shown");
+        w.AddScene("Shown", RendererDoc);
+        w.AddAsset(Triangle());
+        _director.MakeCurrent();
+        var bundle = Bundle.LoadFromMemory(w.ToBytes(), "shown", options: Shared.Options);
+        var mesh = bundle.LoadAsset<Mesh>("Tri");
+        var seen = new List<MeshRenderer>();
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(_director.LoadSceneNow("Shown"), _director.LastError);
+            var roots = _director.ActiveScene.Roots;
+            Assert.Equal(new[] { "A", "B" }, roots.Select(r => r.Name));
+            foreach (var r in roots)
+            {
+                var renderer = r.GetComponent<MeshRenderer>()!;
+                Assert.Same(mesh, renderer.Mesh);
+                Assert.DoesNotContain(renderer, seen);
+                seen.Add(renderer);
+            }
+        }
     }
 
     [Fact]

@@ -229,29 +229,79 @@ public sealed class Bundle
 
         // Unpacking, checksums and decoding take most of a load: the entries are spread over the
         // cores, each worker with its own view of the archive (one archive cannot be read from two
-        // threads). The scenes' documents are parsed alongside; they are checked once the assets exist.
-        var assets = new Asset?[codecs.Length];
+        // threads). Each scene's document is parsed on a worker and checked on a thread of its own
+        // while the assets are still being decoded: a look-up of an asset waits for it.
+        var assets = new DecodingAssets(index, options.Fallback);
         var documents = new SceneDocument?[index.Scenes.Count];
+        var parsed = new ManualResetEventSlim[documents.Length];
+        for (int i = 0; i < parsed.Length; i++) parsed[i] = new ManualResetEventSlim();
         var faults = new Exception?[codecs.Length + documents.Length];
-        int jobs = codecs.Length + documents.Length;
-        Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(jobs, Environment.ProcessorCount) },
-            () => (ZipArchive?)null,
-            (job, _, local) =>
+        var checks = new Task[documents.Length];
+        var prepared = new ReadContext?[documents.Length];
+        for (int i = 0; i < checks.Length; i++)
+        {
+            int at = i;
+            // Not a pool thread: a check that waits must never hold up the decoding it waits for.
+            checks[i] = Task.Factory.StartNew(() =>
             {
-                try
+                parsed[at].Wait();
+                prepared[at] = documents[at]?.Prepare(options.Registry, assets);
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        int jobs = codecs.Length + documents.Length;
+        // Largest entries first, so that a big one does not start last and finish alone.
+        var order = new int[jobs];
+        var sizes = new long[jobs];
+        for (int j = 0; j < jobs; j++)
+        {
+            order[j] = j;
+            var path = j < codecs.Length ? index.Assets[j].Path : index.Scenes[j - codecs.Length].Path;
+            sizes[j] = j < codecs.Length ? byPath[path].Length : long.MaxValue;
+        }
+        Array.Sort(sizes, order);
+        Array.Reverse(order);
+        try
+        {
+            Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(jobs, Environment.ProcessorCount) },
+                () => (ZipArchive?)null,
+                (next, _, local) =>
                 {
-                    local ??= Open(bytes);
-                    if (job < codecs.Length) assets[job] = DecodeAsset(local, index.Assets[job], codecs[job], source);
-                    else
+                    int job = order[next];
+                    try
                     {
-                        var scene = index.Scenes[job - codecs.Length];
-                        documents[job - codecs.Length] = ParseScene(local, scene, source, options);
+                        local ??= Open(bytes);
+                        if (job < codecs.Length) assets.Decoded(job, DecodeAsset(local, index.Assets[job], codecs[job], source));
+                        else
+                        {
+                            var scene = index.Scenes[job - codecs.Length];
+                            documents[job - codecs.Length] = ParseScene(local, scene, source, options);
+                        }
                     }
-                }
-                catch (Exception e) { faults[job] = e; }
-                return local;
-            },
-            local => local?.Dispose());
+                    catch (Exception e) { faults[job] = e; }
+                    finally
+                    {
+                        if (job < codecs.Length) assets.Done(job);
+                        else parsed[job - codecs.Length].Set();
+                    }
+                    return local;
+                },
+                local => local?.Dispose());
+        }
+        finally
+        {
+            // Whatever happened, every check can finish: each asset and document is settled.
+            for (int j = 0; j < jobs; j++)
+                if (j < codecs.Length) assets.Done(j);
+                else parsed[j - codecs.Length].Set();
+        }
+        var checkFaults = new Exception?[checks.Length];
+        for (int i = 0; i < checks.Length; i++)
+        {
+            try { checks[i].Wait(); }
+            catch (AggregateException e) { checkFaults[i] = e.InnerException; }
+            parsed[i].Dispose();
+        }
+        assets.Dispose();
         // The first fault in index order is reported, whichever worker met it first.
         foreach (var fault in faults)
         {
@@ -260,9 +310,9 @@ public sealed class Bundle
             throw new BundleException(source, $"the bundle is not a readable archive: {fault.Message}", fault);
         }
 
-        for (int i = 0; i < assets.Length; i++)
+        for (int i = 0; i < codecs.Length; i++)
         {
-            var asset = assets[i]!;
+            var asset = assets[i];
             asset.Name = index.Assets[i].Name;
             bundle._assets.Add(asset);
             bundle._assetNames.Add(asset.Name);
@@ -270,19 +320,73 @@ public sealed class Bundle
         for (int i = 0; i < documents.Length; i++)
         {
             var s = index.Scenes[i];
-            var doc = documents[i]!;
-            try
-            {
-                doc.Validate(options.Registry, bundle._assets);
-            }
-            catch (SceneDocumentException e)
-            {
+            if (checkFaults[i] is SceneDocumentException e)
                 throw new BundleException(source, $"scene \"{s.Name}\" is refused: {e.Message}", e);
-            }
-            bundle._scenes[s.Name] = new BundleSceneSource(bundle, s.Name, s.Path, doc, options.Registry);
+            if (checkFaults[i] is { } other) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(other);
+            bundle._scenes[s.Name] = new BundleSceneSource(bundle, s.Name, s.Path, documents[i]!, options.Registry, prepared[i]);
             bundle._scenePaths.Add(s.Path);
         }
         return bundle;
+    }
+
+    /// <summary>
+    /// The bundle's assets while they are being decoded: a look-up waits for the assets of that name,
+    /// then answers as the bundle's own table will once it is filled (first of the wanted type, a
+    /// later one of the same type replacing an earlier, then the fallback).
+    /// </summary>
+    private sealed class DecodingAssets : IAssetResolver, IDisposable
+    {
+        private readonly BundleIndex _index;
+        private readonly Asset?[] _assets;
+        private readonly ManualResetEventSlim[] _done;
+        private readonly Dictionary<string, List<int>> _byName = new(StringComparer.Ordinal);
+        private readonly IAssetResolver? _fallback;
+
+        public DecodingAssets(BundleIndex index, IAssetResolver? fallback)
+        {
+            _index = index;
+            _fallback = fallback;
+            int n = index.Assets.Count;
+            _assets = new Asset?[n];
+            _done = new ManualResetEventSlim[n];
+            for (int i = 0; i < n; i++)
+            {
+                _done[i] = new ManualResetEventSlim();
+                var name = index.Assets[i].Name;
+                if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<int>(1);
+                list.Add(i);
+            }
+        }
+
+        public Asset this[int i] => _assets[i]!;
+
+        public void Decoded(int i, Asset asset)
+        {
+            asset.Name = _index.Assets[i].Name;
+            _assets[i] = asset;
+        }
+
+        public void Done(int i) => _done[i].Set();
+
+        public Asset? Resolve(string name, Type type)
+        {
+            if (_byName.TryGetValue(name, out var list))
+            {
+                var table = new AssetLibrary();
+                foreach (int i in list)
+                {
+                    _done[i].Wait();
+                    table.Add(_assets[i] ?? throw new InvalidDataException($"asset \"{name}\" could not be decoded"));
+                }
+                if (table.Resolve(name, type) is { } found) return found;
+            }
+            return _fallback?.Resolve(name, type);
+        }
+
+        public void Dispose()
+        {
+            foreach (var e in _done) e.Dispose();
+        }
     }
 
     private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
@@ -362,9 +466,11 @@ public sealed class BundleSceneSource : SceneSource
     private readonly SceneDocument _document;
     private readonly ComponentRegistry _registry;
     private readonly IAssetResolver _assets;
+    private ReadContext? _prepared;
 
-    internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry)
+    internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry, ReadContext? prepared = null)
     {
+        _prepared = prepared;
         _bundle = bundle;
         Name = name;
         Path = path;
@@ -386,7 +492,10 @@ public sealed class BundleSceneSource : SceneSource
     public override void Build(Scene scene)
     {
         if (!_bundle.IsLoaded) throw new InvalidOperationException($"bundle \"{_bundle.Name}\" was unloaded");
-        _document.Build(scene, _registry, _assets);
+        // The first build uses what the load's check already made from the document; later builds
+        // read it again, since a build hands its components to the scene.
+        if (Interlocked.Exchange(ref _prepared, null) is { } ready) ready.Build(scene, null);
+        else _document.Build(scene, _registry, _assets);
     }
 
     /// <summary>The bundle's assets, then the installed program's.</summary>
