@@ -106,6 +106,12 @@ public sealed class Bundle
 
     internal Asset? ResolveForScene(string name, Type type) => _assets.Resolve(name, type);
 
+    /// <summary>
+    /// The assets as they were read, never changed afterwards, for reading scenes on a worker while
+    /// the bundle's own table may be emptied by an unload (a build then refuses the unloaded bundle).
+    /// </summary>
+    internal IAssetResolver Frozen { get; private set; } = null!;
+
     // ---- loading ------------------------------------------------------------------------
 
     /// <summary>Reads a bundle from a file and loads it into the director running on this thread.</summary>
@@ -310,13 +316,16 @@ public sealed class Bundle
             throw new BundleException(source, $"the bundle is not a readable archive: {fault.Message}", fault);
         }
 
+        var frozen = new AssetLibrary(options.Fallback);
         for (int i = 0; i < codecs.Length; i++)
         {
             var asset = assets[i];
             asset.Name = index.Assets[i].Name;
             bundle._assets.Add(asset);
+            frozen.Add(asset);
             bundle._assetNames.Add(asset.Name);
         }
+        bundle.Frozen = frozen;
         for (int i = 0; i < documents.Length; i++)
         {
             var s = index.Scenes[i];
@@ -467,6 +476,7 @@ public sealed class BundleSceneSource : SceneSource
     private readonly ComponentRegistry _registry;
     private readonly IAssetResolver _assets;
     private ReadContext? _prepared;
+    private Task<ReadContext>? _next;
 
     internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry, ReadContext? prepared = null)
     {
@@ -494,8 +504,20 @@ public sealed class BundleSceneSource : SceneSource
         if (!_bundle.IsLoaded) throw new InvalidOperationException($"bundle \"{_bundle.Name}\" was unloaded");
         // The first build uses what the load's check already made from the document; later builds
         // read it again, since a build hands its components to the scene.
-        if (Interlocked.Exchange(ref _prepared, null) is { } ready) ready.Build(scene, null);
+        if ((Interlocked.Exchange(ref _prepared, null) ?? TakeNext()) is { } ready) ready.Build(scene, null);
         else _document.Build(scene, _registry, _assets);
+        // The next build (a restart, the next level) is read from the document on a worker meanwhile.
+        var assets = _bundle.Frozen;
+        _next = Task.Run(() => _document.Prepare(_registry, assets));
+    }
+
+    private ReadContext? TakeNext()
+    {
+        var next = Interlocked.Exchange(ref _next, null);
+        if (next is null) return null;
+        try { return next.GetAwaiter().GetResult(); }
+        // Read again below, which reports the fault where it belongs.
+        catch (SceneDocumentException) { return null; }
     }
 
     /// <summary>The bundle's assets, then the installed program's.</summary>
