@@ -254,6 +254,32 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(hash, ContentHash.Parse(hash.ToString()));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1 << 20)]
+    [InlineData((1 << 20) + 1)]
+    [InlineData(3 * (1 << 20) + 12345)]
+    public void A_file_read_with_its_hash_worked_out_alongside_gives_the_bytes_and_their_hash(int size)
+    {
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        var path = Path.Combine(Path.GetTempPath(), $"flipline-hash-{Environment.ProcessId}-{size}.bundle");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            var read = Bundle.ReadFile(path, "b", new BundleLimits(), out var hash);
+            Assert.Equal(data, read);
+            Assert.Equal(ContentHash.Of(data), hash);
+            var small = new BundleLimits { MaxBundleBytes = Math.Max(0, size - 1) };
+            if (size > 0) Assert.Contains("over the limit", Assert.Throws<BundleException>(() => Bundle.ReadFile(path, "b", small, out _)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void The_content_hash_is_the_first_half_of_the_sha256()
     {

@@ -153,15 +153,75 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// Reads a bundle file as <see cref="ReadFile(string, string, BundleLimits)"/> does and works out
+    /// its content hash at the same time, a piece behind the reading on another core.
+    /// </summary>
+    public static byte[] ReadFile(string path, string source, BundleLimits limits, out ContentHash hash)
+    {
+        const int Piece = 1 << 20;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length > limits.MaxBundleBytes)
+                throw new BundleException(source, $"the file is {file.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+            var bytes = new byte[file.Length];
+            int pieces = (int)((bytes.Length + Piece - 1) / Piece);
+            using var ready = new SemaphoreSlim(0);
+            using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            var hashing = Task.Run(() =>
+            {
+                for (int i = 0; i < pieces; i++)
+                {
+                    ready.Wait();
+                    int at = i * Piece;
+                    sha.AppendData(bytes, at, Math.Min(Piece, bytes.Length - at));
+                }
+            });
+            int released = 0;
+            try
+            {
+                for (; released < pieces; released++)
+                {
+                    int at = released * Piece;
+                    file.ReadExactly(bytes.AsSpan(at, Math.Min(Piece, bytes.Length - at)));
+                    ready.Release();
+                }
+            }
+            finally
+            {
+                // A failed read still lets the hashing finish before its buffers go.
+                if (released < pieces) ready.Release(pieces - released);
+                hashing.Wait();
+            }
+            hash = ContentHash.FromBytes(sha.GetHashAndReset().AsSpan(0, 16));
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(source, $"the file cannot be read: {e.Message}", e);
+        }
+    }
+
+    // Small bundles (a manifest) have no scenes worth it.
+    private const int WarmRegistryBytes = 1 << 20;
+
+    /// <summary>
     /// Reads and checks a bundle without loading it anywhere; safe on any thread. When
     /// <paramref name="expected"/> is not zero, the bytes must have that content hash.
     /// </summary>
-    public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options)
+
+    public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options) =>
+        Read(bytes, source, expected, options, null);
+
+    /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, ContentHash, BundleLoadOptions)"/>, with the bytes' hash already worked out by the caller.</summary>
+    internal static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options, ContentHash? known)
     {
         var limits = options.Limits;
         if (bytes.Length > limits.MaxBundleBytes)
             throw new BundleException(source, $"the bundle is {bytes.Length} bytes, over the limit of {limits.MaxBundleBytes}");
-        var hash = ContentHash.Of(bytes.Span);
+        // The registry's tables are made on the other cores while the bytes are hashed and unpacked.
+        if (bytes.Length >= WarmRegistryBytes) _ = Task.Run(options.Registry.Warm);
+        var hash = known ?? ContentHash.Of(bytes.Span);
         if (!expected.IsZero && hash != expected)
             throw new BundleException(source, $"the content hash is {hash}, not the expected {expected}");
         CheckEntryCount(bytes.Span, source, limits);
@@ -233,42 +293,42 @@ public sealed class Bundle
                 ?? throw new BundleException(source, $"asset \"{a.Name}\" has the unknown type \"{BundleNames.Shorten(a.Type)}\"");
         }
 
-        // Unpacking, checksums and decoding take most of a load: the entries are spread over the
-        // cores, each worker with its own view of the archive (one archive cannot be read from two
-        // threads). Each scene's document is parsed on a worker and checked on a thread of its own
-        // while the assets are still being decoded: a look-up of an asset waits for it.
-        var assets = new DecodingAssets(index, options.Fallback);
+        // Unpacking, checksums and decoding take most of a load. The scenes' documents are parsed
+        // first, on all cores while nothing else runs; each is then checked on a thread of its own
+        // while the assets are decoded, spread over the cores, each worker with its own view of the
+        // archive (one archive cannot be read from two threads). A look-up of an asset waits for it.
         var documents = new SceneDocument?[index.Scenes.Count];
-        var parsed = new ManualResetEventSlim[documents.Length];
-        for (int i = 0; i < parsed.Length; i++) parsed[i] = new ManualResetEventSlim();
         var faults = new Exception?[codecs.Length + documents.Length];
+        using (var view = Open(bytes))
+            for (int i = 0; i < documents.Length; i++)
+            {
+                try { documents[i] = ParseScene(view, index.Scenes[i], source, options); }
+                catch (Exception e) { faults[codecs.Length + i] = e; }
+            }
+        var assets = new DecodingAssets(index, options.Fallback);
         var checks = new Task[documents.Length];
         var prepared = new ReadContext?[documents.Length];
         for (int i = 0; i < checks.Length; i++)
         {
             int at = i;
             // Not a pool thread: a check that waits must never hold up the decoding it waits for.
-            checks[i] = Task.Factory.StartNew(() =>
-            {
-                parsed[at].Wait();
-                prepared[at] = documents[at]?.Prepare(options.Registry, assets);
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            checks[i] = documents[at] is null ? Task.CompletedTask : Task.Factory.StartNew(
+                () => prepared[at] = documents[at]!.Prepare(options.Registry, assets),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
-        int jobs = codecs.Length + documents.Length;
         // Largest entries first, so that a big one does not start last and finish alone.
-        var order = new int[jobs];
-        var sizes = new long[jobs];
-        for (int j = 0; j < jobs; j++)
+        var order = new int[codecs.Length];
+        var sizes = new long[codecs.Length];
+        for (int j = 0; j < codecs.Length; j++)
         {
             order[j] = j;
-            var path = j < codecs.Length ? index.Assets[j].Path : index.Scenes[j - codecs.Length].Path;
-            sizes[j] = j < codecs.Length ? byPath[path].Length : long.MaxValue;
+            sizes[j] = byPath[index.Assets[j].Path].Length;
         }
         Array.Sort(sizes, order);
         Array.Reverse(order);
         try
         {
-            Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(jobs, Environment.ProcessorCount) },
+            Parallel.For(0, codecs.Length, new ParallelOptions { MaxDegreeOfParallelism = DecodeWorkers(codecs.Length) },
                 () => (ZipArchive?)null,
                 (next, _, local) =>
                 {
@@ -276,36 +336,24 @@ public sealed class Bundle
                     try
                     {
                         local ??= Open(bytes);
-                        if (job < codecs.Length) assets.Decoded(job, DecodeAsset(local, index.Assets[job], codecs[job], source));
-                        else
-                        {
-                            var scene = index.Scenes[job - codecs.Length];
-                            documents[job - codecs.Length] = ParseScene(local, scene, source, options);
-                        }
+                        assets.Decoded(job, DecodeAsset(local, index.Assets[job], codecs[job], source));
                     }
                     catch (Exception e) { faults[job] = e; }
-                    finally
-                    {
-                        if (job < codecs.Length) assets.Done(job);
-                        else parsed[job - codecs.Length].Set();
-                    }
+                    finally { assets.Done(job); }
                     return local;
                 },
                 local => local?.Dispose());
         }
         finally
         {
-            // Whatever happened, every check can finish: each asset and document is settled.
-            for (int j = 0; j < jobs; j++)
-                if (j < codecs.Length) assets.Done(j);
-                else parsed[j - codecs.Length].Set();
+            // Whatever happened, every check can finish: each asset is settled.
+            for (int j = 0; j < codecs.Length; j++) assets.Done(j);
         }
         var checkFaults = new Exception?[checks.Length];
         for (int i = 0; i < checks.Length; i++)
         {
             try { checks[i].Wait(); }
             catch (AggregateException e) { checkFaults[i] = e.InnerException; }
-            parsed[i].Dispose();
         }
         assets.Dispose();
         // The first fault in index order is reported, whichever worker met it first.
@@ -397,6 +445,10 @@ public sealed class Bundle
             foreach (var e in _done) e.Dispose();
         }
     }
+
+    // Two cores are left to the scene checks and to whatever else the program does meanwhile (the
+    // embedded server, the manifest's download), which would otherwise wait for free pool threads.
+    private static int DecodeWorkers(int jobs) => Math.Max(1, Math.Min(jobs, Environment.ProcessorCount - 2));
 
     private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
     {
