@@ -13,7 +13,7 @@ namespace Flipline.Engine.Rendering;
 
 /// <summary>
 /// Draws prepared views with Raylib: a 2048² sun shadow map, one lit GLSL 330 shader (sun,
-/// hemisphere ambient, point lights, fog, 3×3 PCF), the sky as a full-screen backdrop, opaque
+/// hemisphere ambient, point lights, fog, shadows filtered by a depth-compare sampler), the sky as a full-screen backdrop, opaque
 /// surfaces nearest first, then blended ones farthest first. Needs an open window. Meshes and
 /// textures are uploaded when first drawn, again when they change (dynamic meshes in ranges),
 /// and freed when unused for a while or when the backend is disposed.
