@@ -29,7 +29,8 @@ public sealed class AnimatorTests
             (Turn("right", Spine, new Vector3(0, 60, 0)), 1f),
             (Turn("left", Spine, new Vector3(0, -60, 0)), -1f)));
         var animator = Build(c);
-        animator.SetFloat("lean", lean);
+        // Set by index: the same parameter as by name.
+        animator.SetFloat(animator.GetParameterIndex("lean"), lean);
         host.Step();
         Near(Euler(0, expectedYaw, 0), animator.Find(Spine).LocalRotation);
         Assert.Equal(lean, animator.GetFloat("lean"));
@@ -231,6 +232,10 @@ public sealed class AnimatorTests
         }
         Assert.Equal(0f, animator.GetFloat("lean"));
         Assert.Equal("ride", animator.GetCurrentStateName());
+        // By index: an unknown name has none, a wrong index sets nothing.
+        Assert.Equal(-1, animator.GetParameterIndex("lean"));
+        animator.SetFloat(-1, 1f);
+        animator.SetFloat(99, 1f);
         Assert.Equal(1, log.Count("animator on 'rider' has no parameter \"lean\""));
         Assert.Equal(1, log.Count("animator on 'rider' has no state \"wheelie\""));
     }
