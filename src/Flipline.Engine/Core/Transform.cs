@@ -293,9 +293,13 @@ public sealed class Transform : Component
         }
         else
         {
-            _worldPosition = _parent.TransformPoint(_localPosition);
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldScale = _parent.LossyScale * _localScale;
+            // The parent's pose once, then its fields: the same sums as its TransformPoint,
+            // Rotation and LossyScale, without asking it three more times whether it is dirty.
+            var p = _parent;
+            p.UpdateWorld();
+            _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._worldScale, p._worldRotation);
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _worldScale = p._worldScale * _localScale;
         }
         _worldDirty = false;
         _subtreeMarked = false;
