@@ -112,6 +112,9 @@ public static partial class RiderBench
         session.Load(Level);
         var bike = Gameplay.gameplayInstance!.Bike!;
         var rider = bike.GetComponentInChildren<biker_logic_mecanim>()!;
+        // The rider starts in every case (its start keeps its ragdoll off the bike, a physics rule of
+        // the level); the static rider is frozen from the next frame on.
+        session.Host.RunFrames(1);
         if (!animated)
         {
             rider.Enabled = false;

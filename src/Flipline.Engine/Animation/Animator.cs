@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
@@ -624,22 +623,24 @@ public sealed partial class Animator : Behaviour
         if (clip.Loop) time = (normalizedTime - MathF.Floor(normalizedTime)) * c.Length;
         else time = Math.Clamp(normalizedTime, 0f, 1f) * c.Length;
         var mode = clip.Interpolation;
-        var curves = clip.Curves;
-        int count = Math.Min(curves.Count, c.Bones.Length);
+        // The curves as bound (curves added later wait for a rebind, as their bones do).
+        var curves = c.Curves;
+        var bones = c.Bones;
+        int count = Math.Min(curves.Length, bones.Length);
         var mask = l.InMask;
         for (int i = 0; i < count; i++)
         {
-            int b = c.Bones[i];
+            int b = bones[i];
             if (b < 0 || !mask[b]) continue;
             var curve = curves[i];
             // A curve of one key (a held pose) is that key at any time: no search.
             var rotations = curve.Rotations;
             int n = rotations.Count;
-            if (n == 1) rot[b] = CollectionsMarshal.AsSpan(rotations)[0].Value;
+            if (n == 1) rot[b] = rotations[0].Value;
             else if (n > 1) rot[b] = curve.SampleRotation(time, mode);
             var positions = curve.Positions;
             n = positions.Count;
-            if (n == 1) pos[b] = CollectionsMarshal.AsSpan(positions)[0].Value;
+            if (n == 1) pos[b] = positions[0].Value;
             else if (n > 1) pos[b] = curve.SamplePosition(time, mode);
         }
     }
@@ -685,6 +686,7 @@ public sealed partial class Animator : Behaviour
         public float Threshold;
         public Vector2 Position;
         public int[] Bones = Array.Empty<int>();
+        public BoneCurve[] Curves = Array.Empty<BoneCurve>();
     }
 
     private sealed class TransitionRuntime
@@ -845,6 +847,7 @@ public sealed partial class Animator : Behaviour
                 {
                     if (c.Clip is null) continue;
                     c.Bones = c.Clip.Curves.Select(curve => sk.IndexOf(curve.Path)).ToArray();
+                    c.Curves = c.Clip.Curves.ToArray();
                     foreach (int b in c.Bones)
                         if (b >= 0 && l.InMask[b]) touched[b] = true;
                 }
