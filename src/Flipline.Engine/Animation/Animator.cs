@@ -597,7 +597,8 @@ public sealed partial class Animator : Behaviour
             for (int k = 0; k < touched.Length; k++)
             {
                 int b = touched[k];
-                rot[b] = Quaternion.Slerp(rot[b], _t[b], f);
+                // Children often agree on a bone (the arms and legs of seated poses): nothing to blend.
+                if (!rot[b].Equals(_t[b])) rot[b] = Quaternion.Slerp(rot[b], _t[b], f);
                 pos[b] = Vector3.Lerp(pos[b], _tPos[b], f);
             }
         }
