@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
             if (b.JBody is not null) WheelSolver.Step(this, b, dt);
         }
 
+        PairTable.Fit(_world.DynamicTree);
         _stepping = true;
         try
         {
