@@ -28,19 +28,22 @@ public static class RideStatsBench
         for (int level = first; level <= last; level++)
         {
             var frames = new List<double>();
+            var cpus = new List<double>();
             Stats? stats = null;
             for (int r = 0; r < rounds; r++)
             {
                 var s = new Stats();
                 Ride(level, bike, s);
                 frames.Add(s.Wall * 1e6 / s.Frames);
+                cpus.Add(s.Cpu * 1e6 / s.Frames);
                 stats = s;
             }
             frames.Sort();
+            cpus.Sort();
             var st = stats!;
             double jitterShare = st.JitterMs / (st.Wall * 1000.0);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level} bike {bike}: {st.Frames} frames, {st.Steps} steps, {frames[frames.Count / 2]:0.0} µs per frame (best {frames[0]:0.0}), " +
+                $"level {level} bike {bike}: {st.Frames} frames, {st.Steps} steps, {frames[frames.Count / 2]:0.0} µs per frame (best {frames[0]:0.0}; thread CPU {cpus[cpus.Count / 2]:0.0}, best {cpus[0]:0.0}), " +
                 $"{st.Game / st.Wall:0}× real time; Jitter's stages {jitterShare:P0} of the frame"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  world on average: {st.Bodies / st.Steps:0} bodies, {st.Active / st.Steps:0.0} awake, {st.Proxies / st.Steps:0} proxies, " +
@@ -51,6 +54,11 @@ public static class RideStatsBench
             for (int i = 0; i < st.Stages.Length; i++)
                 if (st.Stages[i] > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{names[i]} {st.Stages[i] * 1000.0 / st.Steps:0.0}"));
             Console.WriteLine("  Jitter µs per step: " + string.Join(", ", parts));
+            var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+            parts.Clear();
+            for (int i = 0; i < st.TreeStages.Length; i++)
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{treeNames[i]} {st.TreeStages[i] * 1000.0 / st.Steps:0.00}"));
+            Console.WriteLine("  broad phase µs per step: " + string.Join(", ", parts));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  path fingerprint {st.Fingerprint:R}; {st.Line}"));
         }
         return 0;
@@ -60,9 +68,10 @@ public static class RideStatsBench
     {
         public int Frames;
         public long Steps;
-        public double Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
+        public double Cpu, Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
         public string Awake = "";
         public readonly double[] Stages = new double[(int)World.Timings.Last];
+        public readonly double[] TreeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         public string Line = "";
     }
 
@@ -83,15 +92,18 @@ public static class RideStatsBench
         for (int f = 0; f < frames && session.Result is null; f++)
         {
             long before = physics.StepCount;
+            double cpu0 = ThreadCpu.Seconds();
             clock.Start();
             host.Step();
             clock.Stop();
+            if (stats is not null) stats.Cpu += ThreadCpu.Seconds() - cpu0;
             if (stats is null) continue;
             stats.Frames++;
             if (physics.StepCount != before)
             {
                 foreach (var t in world.DebugTimings) stats.JitterMs += t;
                 for (int i = 0; i < stats.Stages.Length; i++) stats.Stages[i] += world.DebugTimings[i];
+                for (int i = 0; i < stats.TreeStages.Length; i++) stats.TreeStages[i] += world.DynamicTree.DebugTimings[i];
                 var data = world.RawData;
                 stats.Bodies += data.RigidBodies.Length;
                 stats.Active += data.ActiveRigidBodies.Length;
