@@ -143,6 +143,16 @@ public sealed class ParticleEmitter : RenderComponent
         _bounds = Bounds.Empty;
     }
 
+    /// <summary>Plays from the start as a fresh copy of the emitter would: no particles, its random numbers back at the seed.</summary>
+    public void Restart()
+    {
+        Clear();
+        _seeded = false;
+        _emitDebt = 0;
+        _playTime = 0;
+        _playing = true;
+    }
+
     /// <summary>Starts <paramref name="count"/> particles now (as many as fit).</summary>
     public void Emit(int count)
     {
@@ -217,6 +227,10 @@ public sealed class ParticleEmitter : RenderComponent
     }
 
     // ---- lifecycle ------------------------------------------------------------------------
+
+    // The particle store is made with the emitter (at scene build for most), not at its first
+    // burst, which is often a moment of play (the finish).
+    protected override void OnCreate() => EnsureCapacity();
 
     protected override void OnShown()
     {

@@ -62,17 +62,43 @@ public sealed class DisableAnimation : Behaviour
 /// <summary>
 /// Makes a splash where a particle of its emitter hit something: a particle whose energy was
 /// raised past the emitter's maximum dies, and a copy of the splash stands there for half a second.
+/// The copies are made when the emitter is first shown and used again, so rain makes no garbage.
 /// </summary>
 public sealed class SplashScript_Legacy : Behaviour
 {
     public const float SplashSeconds = 0.5f;
 
+    /// <summary>Copies made up front: more than the rain keeps standing at once.</summary>
+    public const int PooledSplashes = 64;
+
     public Transform? splash;
 
     private Particle[] _buffer = Array.Empty<Particle>();
+    private readonly List<SceneObject> _copies = new();
+    private readonly List<ParticleEmitter?> _copyEmitters = new();
+    private double[] _until = Array.Empty<double>();
+    private int _next;
+
+    protected override void OnShown()
+    {
+        if (splash is null || _copies.Count > 0) return;
+        var emitter = GetComponent<ParticleEmitter>();
+        if (emitter is not null) _buffer = new Particle[Math.Clamp(emitter.MaxParticles, 1, ParticleEmitter.ParticleLimit)];
+        Grow(PooledSplashes);
+    }
+
+    protected override void OnHidden()
+    {
+        for (int i = 0; i < _copies.Count; i++)
+            if (!_copies[i].IsDestroyed) _copies[i].SetActive(false);
+    }
 
     protected override void AfterFrame()
     {
+        double now = Director.Clock.Time;
+        for (int i = 0; i < _copies.Count; i++)
+            if (_until[i] <= now && _copies[i].ActiveSelf) _copies[i].SetActive(false);
+
         var emitter = GetComponent<ParticleEmitter>();
         if (emitter is null || splash is null || emitter.ParticleCount == 0) return;
         if (_buffer.Length < emitter.ParticleCount) _buffer = new Particle[Math.Max(emitter.ParticleCount, _buffer.Length * 2)];
@@ -82,13 +108,48 @@ public sealed class SplashScript_Legacy : Behaviour
         for (int i = 0; i < n; i++)
         {
             if (_buffer[i].Energy <= max) continue;
-            var copy = SceneObject.Instantiate(splash.Owner, _buffer[i].Position, Quaternion.Identity);
-            copy.SetActive(true);
+            Place(_buffer[i].Position, now + SplashSeconds);
             _buffer[i].Energy = 0;
-            SceneObject.Destroy(copy, SplashSeconds);
             changed = true;
         }
         if (changed) emitter.SetParticles(_buffer.AsSpan(0, n));
+    }
+
+    /// <summary>Shows the copy free longest at <paramref name="at"/>; a new one only if every copy still stands.</summary>
+    private void Place(Vector3 at, double until)
+    {
+        if (_copies.Count == 0 || _copies[_next].IsDestroyed || _until[_next] > until - SplashSeconds) Grow(Math.Max(8, _copies.Count / 2));
+        int i = _next;
+        _next = (_next + 1) % _copies.Count;
+        var copy = _copies[i];
+        copy.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        copy.SetActive(true);
+        _copyEmitters[i]?.Restart();
+        _until[i] = until;
+    }
+
+    // New copies go in at the ring's next place, so the order of use stays oldest first.
+    private void Grow(int count)
+    {
+        if (splash is null) return;
+        var made = new SceneObject[count];
+        for (int k = 0; k < count; k++)
+        {
+            made[k] = SceneObject.Instantiate(splash.Owner, Vector3.Zero, Quaternion.Identity);
+            // Shown once so that its components are created now, not at its first splash.
+            made[k].SetActive(true);
+            made[k].SetActive(false);
+        }
+        var until = new double[_copies.Count + count];
+        Array.Copy(_until, 0, until, 0, _next);
+        Array.Copy(_until, _next, until, _next + count, _copies.Count - _next);
+        for (int k = 0; k < count; k++) until[_next + k] = double.NegativeInfinity;
+        _until = until;
+        for (int k = 0; k < count; k++)
+        {
+            _copies.Insert(_next + k, made[k]);
+            _copyEmitters.Insert(_next + k, made[k].GetComponent<ParticleEmitter>());
+        }
     }
 }
 
