@@ -133,7 +133,8 @@ public static class LevelAllocBench
             _mark = now;
             if (spent <= 0) return;
             var (who, what) = _running.TryPeek(out var top) ? top : ((object)this, "(the frame loop itself)");
-            var key = (who.GetType(), what);
+            // A listener is known by its method.
+            var key = who is Delegate d ? (d.Method.DeclaringType ?? who.GetType(), d.Method.Name) : (who.GetType(), what);
             if (!_parts.TryGetValue(key, out var part)) _parts[key] = part = new Part { Sample = Describe(who) };
             part.Bytes += spent;
             part.Times++;
@@ -151,6 +152,7 @@ public static class LevelAllocBench
         {
             Behaviour { IsAttached: true } b => $"'{b.Owner.Transform.PathName}'",
             Routine r => $"routine {r.Name ?? "(unnamed)"}",
+            Delegate => "(UI listener)",
             _ => "",
         };
 
