@@ -13,20 +13,34 @@ public sealed class ParticleSimulate : Behaviour
     // One delegate for the behaviour's life, so showing and hiding it makes none.
     private NextCheckPoint? _emit;
 
+    // When each play ends, in scaled time, oldest first: kept here rather than in a routine per
+    // play, so the finish makes no garbage.
+    private readonly List<double> _stops = new(4);
+
     protected override void OnShown() => Checkpoint.OnparticlesEmission += _emit ??= EmittParticle;
 
-    protected override void OnHidden() => Checkpoint.OnparticlesEmission -= _emit;
+    protected override void OnHidden()
+    {
+        Checkpoint.OnparticlesEmission -= _emit;
+        // As a routine would be, the pending stops are dropped with the object.
+        if (!Owner.ActiveInHierarchy) _stops.Clear();
+    }
 
     public void EmittParticle()
     {
         Log.Info("Particle play");
         GetComponent<ParticleEmitter>()?.Play();
-        StartRoutine(StopParticle());
+        _stops.Add(Director.Clock.Time + PlaySeconds);
     }
 
-    public IEnumerator StopParticle()
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(PlaySeconds);
+        if (_stops.Count == 0) return;
+        double now = Director.Clock.Time;
+        int due = 0;
+        while (due < _stops.Count && now >= _stops[due] - 1e-9) due++;
+        if (due == 0) return;
+        _stops.RemoveRange(0, due);
         GetComponent<ParticleEmitter>()?.Stop();
     }
 }
