@@ -230,7 +230,12 @@ public sealed class ParticleEmitter : RenderComponent
 
     // The particle store is made with the emitter (at scene build for most), not at its first
     // burst, which is often a moment of play (the finish).
-    protected override void OnCreate() => EnsureCapacity();
+    // The quads' mesh too, where something draws.
+    protected override void OnCreate()
+    {
+        EnsureCapacity();
+        if (Owner.Director?.GetService<RenderSystem>() is not null) EnsureBillboards();
+    }
 
     protected override void OnShown()
     {
@@ -380,8 +385,8 @@ public sealed class ParticleEmitter : RenderComponent
         _bounds = new Bounds(min - pad, max + pad);
     }
 
-    /// <summary>Writes the live particles as quads facing a camera with the given right and up axes; returns how many.</summary>
-    internal int BuildBillboards(Vector3 right, Vector3 up)
+    /// <summary>The quads' mesh, made for <see cref="MaxParticles"/> the first time it is needed.</summary>
+    private DynamicMesh EnsureBillboards()
     {
         int cap = Math.Clamp(MaxParticles, 1, ParticleLimit);
         if (Billboards is null || Billboards.VertexCapacity < cap * 4)
@@ -399,7 +404,13 @@ public sealed class ParticleEmitter : RenderComponent
             }
             Billboards.MarkChanged();
         }
-        var mesh = Billboards;
+        return Billboards;
+    }
+
+    /// <summary>Writes the live particles as quads facing a camera with the given right and up axes; returns how many.</summary>
+    internal int BuildBillboards(Vector3 right, Vector3 up)
+    {
+        var mesh = EnsureBillboards();
         int n = Math.Min(_count, mesh.VertexCapacity / 4);
         var vs = mesh.Vertices;
         var cs = mesh.Colors!;
