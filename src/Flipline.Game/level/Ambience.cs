@@ -76,14 +76,15 @@ public sealed class DisableAnimation : Behaviour
 /// <summary>
 /// Makes a splash where a particle of its emitter hit something: a particle whose energy was
 /// raised past the emitter's maximum dies, and a copy of the splash stands there for half a second.
-/// The copies are made when the emitter is first shown and used again, so rain makes no garbage.
+/// The copies are made when the emitter is first shown and used again in turn, so rain makes no
+/// garbage; in a burst of more than <see cref="PooledSplashes"/> the oldest splash moves on early.
 /// </summary>
 public sealed class SplashScript_Legacy : Behaviour
 {
     public const float SplashSeconds = 0.5f;
 
-    /// <summary>Copies made up front: more than the rain keeps standing at once.</summary>
-    public const int PooledSplashes = 64;
+    /// <summary>Copies made up front: more than the rain keeps standing at once but in a burst.</summary>
+    public const int PooledSplashes = 128;
 
     public Transform? splash;
 
@@ -98,7 +99,7 @@ public sealed class SplashScript_Legacy : Behaviour
         if (splash is null || _copies.Count > 0) return;
         var emitter = GetComponent<ParticleEmitter>();
         if (emitter is not null) _buffer = new Particle[Math.Clamp(emitter.MaxParticles, 1, ParticleEmitter.ParticleLimit)];
-        Grow(PooledSplashes);
+        MakeCopies(PooledSplashes);
     }
 
     protected override void OnHidden()
@@ -129,40 +130,33 @@ public sealed class SplashScript_Legacy : Behaviour
         if (changed) emitter.SetParticles(_buffer.AsSpan(0, n));
     }
 
-    /// <summary>Shows the copy free longest at <paramref name="at"/>; a new one only if every copy still stands.</summary>
+    /// <summary>Shows the copy used longest ago at <paramref name="at"/>: with every copy still standing, the oldest gives way.</summary>
     private void Place(Vector3 at, double until)
     {
-        if (_copies.Count == 0 || _copies[_next].IsDestroyed || _until[_next] > until - SplashSeconds) Grow(Math.Max(8, _copies.Count / 2));
+        if (_copies.Count == 0) return;
         int i = _next;
         _next = (_next + 1) % _copies.Count;
         var copy = _copies[i];
+        if (copy.IsDestroyed) return;
         copy.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         copy.SetActive(true);
         _copyEmitters[i]?.Restart();
         _until[i] = until;
     }
 
-    // New copies go in at the ring's next place, so the order of use stays oldest first.
-    private void Grow(int count)
+    private void MakeCopies(int count)
     {
         if (splash is null) return;
-        var made = new SceneObject[count];
+        _until = new double[count];
+        Array.Fill(_until, double.NegativeInfinity);
         for (int k = 0; k < count; k++)
         {
-            made[k] = SceneObject.Instantiate(splash.Owner, Vector3.Zero, Quaternion.Identity);
+            var copy = SceneObject.Instantiate(splash.Owner, Vector3.Zero, Quaternion.Identity);
             // Shown once so that its components are created now, not at its first splash.
-            made[k].SetActive(true);
-            made[k].SetActive(false);
-        }
-        var until = new double[_copies.Count + count];
-        Array.Copy(_until, 0, until, 0, _next);
-        Array.Copy(_until, _next, until, _next + count, _copies.Count - _next);
-        for (int k = 0; k < count; k++) until[_next + k] = double.NegativeInfinity;
-        _until = until;
-        for (int k = 0; k < count; k++)
-        {
-            _copies.Insert(_next + k, made[k]);
-            _copyEmitters.Insert(_next + k, made[k].GetComponent<ParticleEmitter>());
+            copy.SetActive(true);
+            copy.SetActive(false);
+            _copies.Add(copy);
+            _copyEmitters.Add(copy.GetComponent<ParticleEmitter>());
         }
     }
 }
