@@ -27,6 +27,7 @@ internal static class AppSystems
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);
         AudioMixer.For(director);
+        director.AddSystem(new StartTime(director));
     }
 
     /// <summary>Systems that draw, play sound or read the window; the window is open when this runs.</summary>
@@ -56,6 +57,22 @@ internal static class AppSystems
             backend.SoftShadows = g.SoftShadows;
             backend.PointLightsEnabled = g.PointLights;
             Log.Info($"graphics: {wanted.ToString().ToLowerInvariant()} (edge smoothing and the shadow map's size follow at the next start)");
+        }
+    }
+
+    /// <summary>Logs how long after launch the first scene past the start screens was ready, once.</summary>
+    private sealed class StartTime(Director director) : IEngineSystem, ISceneListener
+    {
+        public void OnStage(FrameStage stage) { }
+
+        public void SceneUnloading(Scene scene) { }
+
+        public void SceneLoaded(Scene scene)
+        {
+            if (scene.Name is not ("GamePlay" or "MainMenu")) return;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"\"{scene.Name}\" ready {since.TotalMilliseconds:0} ms after launch");
+            director.RemoveSystem(this);
         }
     }
 }

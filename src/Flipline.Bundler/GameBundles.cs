@@ -112,7 +112,7 @@ public static class GameBundles
                 source.Build(scene);
                 try
                 {
-                    document = new SceneDocumentWriter(registry).Write(scene);
+                    document = new SceneDocumentWriter(registry, indented: false).Write(scene);
                     SceneAssets.Collect(scene, assets);
                 }
                 catch (Exception e) when (e is SceneDocumentException or InvalidOperationException or ArgumentException)

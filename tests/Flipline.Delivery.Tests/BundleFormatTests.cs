@@ -137,6 +137,8 @@ public sealed class BundleFormatTests : IDisposable
         { "index of another format", () => Zips.Make(("bundle.json", Zips.Utf8("{\"format\":2,\"name\":\"x\",\"scenes\":[],\"assets\":[]}"))), "not format 1" },
         { "unknown asset type", () => Zips.Make(("bundle.json", Zips.Utf8(Zips.Index("x", assets: "[{\"name\":\"a\",\"type\":\"Script\",\"path\":\"assets/a\"}]"))), ("assets/a", new byte[4])), "unknown type \"Script\"" },
         { "mesh index out of range", () => BadMesh(), "outside its 3 vertices" },
+        // The scene is checked while the assets decode; the asset's own fault is the one reported.
+        { "scene naming a broken mesh", () => BadMesh(RendererDoc), "outside its 3 vertices" },
         { "unknown component type", () => SceneBundle("""{"format": 1, "name": "S", "objects": [{"id": 1, "name": "R", "components": [{"id": 2, "type": "ShellRunner"}]}]}"""), "ShellRunner" },
         { "scene not JSON", () => SceneBundle("{\"objects\": ["), "malformed JSON" },
     };
@@ -161,9 +163,16 @@ public sealed class BundleFormatTests : IDisposable
     private static byte[] SceneBundle(string doc) => Zips.Make(
         ("bundle.json", Zips.Utf8(Zips.Index("x", "[{\"name\":\"S\",\"path\":\"scenes/s.scene\"}]"))), ("scenes/s.scene", Zips.Utf8(doc)));
 
-    private static byte[] BadMesh()
+    private const string RendererDoc = """
+        {"format": 1, "name": "Shown", "objects": [
+          {"id": 1, "name": "A", "components": [{"id": 2, "type": "MeshRenderer", "fields": {"Mesh": {"asset": "Tri"}}}]},
+          {"id": 3, "name": "B", "components": [{"id": 4, "type": "MeshRenderer", "fields": {"Mesh": {"asset": "Tri"}}}]}]}
+        """;
+
+    private static byte[] BadMesh(string? scene = null)
     {
         var w = new BundleWriter("x");
+        if (scene is not null) w.AddScene("Shown", scene);
         w.AddAsset(Triangle());
         var good = w.ToBytes();
         // Re-pack with the last index pointing past the vertices.
@@ -193,6 +202,31 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_scene_builds_again_and_again_each_time_with_its_own_objects()
+    {
+        var w = new BundleWriter("shown");
+        w.AddScene("Shown", RendererDoc);
+        w.AddAsset(Triangle());
+        _director.MakeCurrent();
+        var bundle = Bundle.LoadFromMemory(w.ToBytes(), "shown", options: Shared.Options);
+        var mesh = bundle.LoadAsset<Mesh>("Tri");
+        var seen = new List<MeshRenderer>();
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(_director.LoadSceneNow("Shown"), _director.LastError);
+            var roots = _director.ActiveScene.Roots;
+            Assert.Equal(new[] { "A", "B" }, roots.Select(r => r.Name));
+            foreach (var r in roots)
+            {
+                var renderer = r.GetComponent<MeshRenderer>()!;
+                Assert.Same(mesh, renderer.Mesh);
+                Assert.DoesNotContain(renderer, seen);
+                seen.Add(renderer);
+            }
+        }
+    }
+
+    [Fact]
     public void Hashes_and_limits_are_checked_before_anything_is_unpacked()
     {
         var bytes = Sample();
@@ -218,6 +252,32 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(zero, hash.IsZero);
         Assert.Equal(shown, hash.ToString());
         Assert.Equal(hash, ContentHash.Parse(hash.ToString()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1 << 20)]
+    [InlineData((1 << 20) + 1)]
+    [InlineData(3 * (1 << 20) + 12345)]
+    public void A_file_read_with_its_hash_worked_out_alongside_gives_the_bytes_and_their_hash(int size)
+    {
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        var path = Path.Combine(Path.GetTempPath(), $"flipline-hash-{Environment.ProcessId}-{size}.bundle");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            var read = Bundle.ReadFile(path, "b", new BundleLimits(), out var hash);
+            Assert.Equal(data, read);
+            Assert.Equal(ContentHash.Of(data), hash);
+            var small = new BundleLimits { MaxBundleBytes = Math.Max(0, size - 1) };
+            if (size > 0) Assert.Contains("over the limit", Assert.Throws<BundleException>(() => Bundle.ReadFile(path, "b", small, out _)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -106,6 +106,12 @@ public sealed class Bundle
 
     internal Asset? ResolveForScene(string name, Type type) => _assets.Resolve(name, type);
 
+    /// <summary>
+    /// The assets as they were read, never changed afterwards, for reading scenes on a worker while
+    /// the bundle's own table may be emptied by an unload (a build then refuses the unloaded bundle).
+    /// </summary>
+    internal IAssetResolver Frozen { get; private set; } = null!;
+
     // ---- loading ------------------------------------------------------------------------
 
     /// <summary>Reads a bundle from a file and loads it into the director running on this thread.</summary>
@@ -147,15 +153,75 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// Reads a bundle file as <see cref="ReadFile(string, string, BundleLimits)"/> does and works out
+    /// its content hash at the same time, a piece behind the reading on another core.
+    /// </summary>
+    public static byte[] ReadFile(string path, string source, BundleLimits limits, out ContentHash hash)
+    {
+        const int Piece = 1 << 20;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length > limits.MaxBundleBytes)
+                throw new BundleException(source, $"the file is {file.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+            var bytes = new byte[file.Length];
+            int pieces = (int)((bytes.Length + Piece - 1) / Piece);
+            using var ready = new SemaphoreSlim(0);
+            using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            var hashing = Task.Run(() =>
+            {
+                for (int i = 0; i < pieces; i++)
+                {
+                    ready.Wait();
+                    int at = i * Piece;
+                    sha.AppendData(bytes, at, Math.Min(Piece, bytes.Length - at));
+                }
+            });
+            int released = 0;
+            try
+            {
+                for (; released < pieces; released++)
+                {
+                    int at = released * Piece;
+                    file.ReadExactly(bytes.AsSpan(at, Math.Min(Piece, bytes.Length - at)));
+                    ready.Release();
+                }
+            }
+            finally
+            {
+                // A failed read still lets the hashing finish before its buffers go.
+                if (released < pieces) ready.Release(pieces - released);
+                hashing.Wait();
+            }
+            hash = ContentHash.FromBytes(sha.GetHashAndReset().AsSpan(0, 16));
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(source, $"the file cannot be read: {e.Message}", e);
+        }
+    }
+
+    // Small bundles (a manifest) have no scenes worth it.
+    private const int WarmRegistryBytes = 1 << 20;
+
+    /// <summary>
     /// Reads and checks a bundle without loading it anywhere; safe on any thread. When
     /// <paramref name="expected"/> is not zero, the bytes must have that content hash.
     /// </summary>
-    public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options)
+
+    public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options) =>
+        Read(bytes, source, expected, options, null);
+
+    /// <summary>As <see cref="Read(ReadOnlyMemory{byte}, string, ContentHash, BundleLoadOptions)"/>, with the bytes' hash already worked out by the caller.</summary>
+    internal static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options, ContentHash? known)
     {
         var limits = options.Limits;
         if (bytes.Length > limits.MaxBundleBytes)
             throw new BundleException(source, $"the bundle is {bytes.Length} bytes, over the limit of {limits.MaxBundleBytes}");
-        var hash = ContentHash.Of(bytes.Span);
+        // The registry's tables are made on the other cores while the bytes are hashed and unpacked.
+        if (bytes.Length >= WarmRegistryBytes) _ = Task.Run(options.Registry.Warm);
+        var hash = known ?? ContentHash.Of(bytes.Span);
         if (!expected.IsZero && hash != expected)
             throw new BundleException(source, $"the content hash is {hash}, not the expected {expected}");
         CheckEntryCount(bytes.Span, source, limits);
@@ -227,31 +293,69 @@ public sealed class Bundle
                 ?? throw new BundleException(source, $"asset \"{a.Name}\" has the unknown type \"{BundleNames.Shorten(a.Type)}\"");
         }
 
-        // Unpacking, checksums and decoding take most of a load: the entries are spread over the
-        // cores, each worker with its own view of the archive (one archive cannot be read from two
-        // threads). The scenes' documents are parsed alongside; they are checked once the assets exist.
-        var assets = new Asset?[codecs.Length];
+        // Unpacking, checksums and decoding take most of a load. The scenes' documents are parsed
+        // first, on all cores while nothing else runs; each is then checked on a thread of its own
+        // while the assets are decoded, spread over the cores, each worker with its own view of the
+        // archive (one archive cannot be read from two threads). A look-up of an asset waits for it.
         var documents = new SceneDocument?[index.Scenes.Count];
         var faults = new Exception?[codecs.Length + documents.Length];
-        int jobs = codecs.Length + documents.Length;
-        Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(jobs, Environment.ProcessorCount) },
-            () => (ZipArchive?)null,
-            (job, _, local) =>
+        using (var view = Open(bytes))
+            for (int i = 0; i < documents.Length; i++)
             {
-                try
+                try { documents[i] = ParseScene(view, index.Scenes[i], source, options); }
+                catch (Exception e) { faults[codecs.Length + i] = e; }
+            }
+        var assets = new DecodingAssets(index, options.Fallback);
+        var checks = new Task[documents.Length];
+        var prepared = new ReadContext?[documents.Length];
+        for (int i = 0; i < checks.Length; i++)
+        {
+            int at = i;
+            // Not a pool thread: a check that waits must never hold up the decoding it waits for.
+            checks[i] = documents[at] is null ? Task.CompletedTask : Task.Factory.StartNew(
+                () => prepared[at] = documents[at]!.Prepare(options.Registry, assets),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        // Largest entries first, so that a big one does not start last and finish alone.
+        var order = new int[codecs.Length];
+        var sizes = new long[codecs.Length];
+        for (int j = 0; j < codecs.Length; j++)
+        {
+            order[j] = j;
+            sizes[j] = byPath[index.Assets[j].Path].Length;
+        }
+        Array.Sort(sizes, order);
+        Array.Reverse(order);
+        try
+        {
+            Parallel.For(0, codecs.Length, new ParallelOptions { MaxDegreeOfParallelism = DecodeWorkers(codecs.Length) },
+                () => (ZipArchive?)null,
+                (next, _, local) =>
                 {
-                    local ??= Open(bytes);
-                    if (job < codecs.Length) assets[job] = DecodeAsset(local, index.Assets[job], codecs[job], source);
-                    else
+                    int job = order[next];
+                    try
                     {
-                        var scene = index.Scenes[job - codecs.Length];
-                        documents[job - codecs.Length] = ParseScene(local, scene, source, options);
+                        local ??= Open(bytes);
+                        assets.Decoded(job, DecodeAsset(local, index.Assets[job], codecs[job], source));
                     }
-                }
-                catch (Exception e) { faults[job] = e; }
-                return local;
-            },
-            local => local?.Dispose());
+                    catch (Exception e) { faults[job] = e; }
+                    finally { assets.Done(job); }
+                    return local;
+                },
+                local => local?.Dispose());
+        }
+        finally
+        {
+            // Whatever happened, every check can finish: each asset is settled.
+            for (int j = 0; j < codecs.Length; j++) assets.Done(j);
+        }
+        var checkFaults = new Exception?[checks.Length];
+        for (int i = 0; i < checks.Length; i++)
+        {
+            try { checks[i].Wait(); }
+            catch (AggregateException e) { checkFaults[i] = e.InnerException; }
+        }
+        assets.Dispose();
         // The first fault in index order is reported, whichever worker met it first.
         foreach (var fault in faults)
         {
@@ -260,30 +364,91 @@ public sealed class Bundle
             throw new BundleException(source, $"the bundle is not a readable archive: {fault.Message}", fault);
         }
 
-        for (int i = 0; i < assets.Length; i++)
+        var frozen = new AssetLibrary(options.Fallback);
+        for (int i = 0; i < codecs.Length; i++)
         {
-            var asset = assets[i]!;
+            var asset = assets[i];
             asset.Name = index.Assets[i].Name;
             bundle._assets.Add(asset);
+            frozen.Add(asset);
             bundle._assetNames.Add(asset.Name);
         }
+        bundle.Frozen = frozen;
         for (int i = 0; i < documents.Length; i++)
         {
             var s = index.Scenes[i];
-            var doc = documents[i]!;
-            try
-            {
-                doc.Validate(options.Registry, bundle._assets);
-            }
-            catch (SceneDocumentException e)
-            {
+            if (checkFaults[i] is SceneDocumentException e)
                 throw new BundleException(source, $"scene \"{s.Name}\" is refused: {e.Message}", e);
-            }
-            bundle._scenes[s.Name] = new BundleSceneSource(bundle, s.Name, s.Path, doc, options.Registry);
+            if (checkFaults[i] is { } other) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(other);
+            bundle._scenes[s.Name] = new BundleSceneSource(bundle, s.Name, s.Path, documents[i]!, options.Registry, prepared[i]);
             bundle._scenePaths.Add(s.Path);
         }
         return bundle;
     }
+
+    /// <summary>
+    /// The bundle's assets while they are being decoded: a look-up waits for the assets of that name,
+    /// then answers as the bundle's own table will once it is filled (first of the wanted type, a
+    /// later one of the same type replacing an earlier, then the fallback).
+    /// </summary>
+    private sealed class DecodingAssets : IAssetResolver, IDisposable
+    {
+        private readonly BundleIndex _index;
+        private readonly Asset?[] _assets;
+        private readonly ManualResetEventSlim[] _done;
+        private readonly Dictionary<string, List<int>> _byName = new(StringComparer.Ordinal);
+        private readonly IAssetResolver? _fallback;
+
+        public DecodingAssets(BundleIndex index, IAssetResolver? fallback)
+        {
+            _index = index;
+            _fallback = fallback;
+            int n = index.Assets.Count;
+            _assets = new Asset?[n];
+            _done = new ManualResetEventSlim[n];
+            for (int i = 0; i < n; i++)
+            {
+                _done[i] = new ManualResetEventSlim();
+                var name = index.Assets[i].Name;
+                if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<int>(1);
+                list.Add(i);
+            }
+        }
+
+        public Asset this[int i] => _assets[i]!;
+
+        public void Decoded(int i, Asset asset)
+        {
+            asset.Name = _index.Assets[i].Name;
+            _assets[i] = asset;
+        }
+
+        public void Done(int i) => _done[i].Set();
+
+        public Asset? Resolve(string name, Type type)
+        {
+            if (_byName.TryGetValue(name, out var list))
+            {
+                var table = new AssetLibrary();
+                foreach (int i in list)
+                {
+                    _done[i].Wait();
+                    table.Add(_assets[i] ?? throw new InvalidDataException($"asset \"{name}\" could not be decoded"));
+                }
+                if (table.Resolve(name, type) is { } found) return found;
+            }
+            return _fallback?.Resolve(name, type);
+        }
+
+        public void Dispose()
+        {
+            foreach (var e in _done) e.Dispose();
+        }
+    }
+
+    // Two cores are left to the scene checks and to whatever else the program does meanwhile (the
+    // embedded server, the manifest's download), which would otherwise wait for free pool threads.
+    private static int DecodeWorkers(int jobs) => Math.Max(1, Math.Min(jobs, Environment.ProcessorCount - 2));
 
     private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
     {
@@ -362,9 +527,12 @@ public sealed class BundleSceneSource : SceneSource
     private readonly SceneDocument _document;
     private readonly ComponentRegistry _registry;
     private readonly IAssetResolver _assets;
+    private ReadContext? _prepared;
+    private Task<ReadContext>? _next;
 
-    internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry)
+    internal BundleSceneSource(Bundle bundle, string name, string path, SceneDocument document, ComponentRegistry registry, ReadContext? prepared = null)
     {
+        _prepared = prepared;
         _bundle = bundle;
         Name = name;
         Path = path;
@@ -386,7 +554,22 @@ public sealed class BundleSceneSource : SceneSource
     public override void Build(Scene scene)
     {
         if (!_bundle.IsLoaded) throw new InvalidOperationException($"bundle \"{_bundle.Name}\" was unloaded");
-        _document.Build(scene, _registry, _assets);
+        // The first build uses what the load's check already made from the document; later builds
+        // read it again, since a build hands its components to the scene.
+        if ((Interlocked.Exchange(ref _prepared, null) ?? TakeNext()) is { } ready) ready.Build(scene, null);
+        else _document.Build(scene, _registry, _assets);
+        // The next build (a restart, the next level) is read from the document on a worker meanwhile.
+        var assets = _bundle.Frozen;
+        _next = Task.Run(() => _document.Prepare(_registry, assets));
+    }
+
+    private ReadContext? TakeNext()
+    {
+        var next = Interlocked.Exchange(ref _next, null);
+        if (next is null) return null;
+        try { return next.GetAwaiter().GetResult(); }
+        // Read again below, which reports the fault where it belongs.
+        catch (SceneDocumentException) { return null; }
     }
 
     /// <summary>The bundle's assets, then the installed program's.</summary>

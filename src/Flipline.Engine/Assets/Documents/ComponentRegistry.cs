@@ -113,5 +113,29 @@ public sealed class ComponentRegistry
         _byType[type] = type.Name;
     }
 
+    /// <summary>
+    /// Makes the tables a document read needs for every registered type (its fields, their readers,
+    /// its callbacks): done on one worker while a bundle is unpacked, the first read of a scene no
+    /// longer pays for them. A type that cannot be read fails later, where a document names it, as
+    /// it would without this.
+    /// </summary>
+    internal void Warm()
+    {
+        Type[] types;
+        lock (_gate) types = _byType.Keys.ToArray();
+        foreach (var type in types)
+        {
+            try
+            {
+                MemberTable.For(type).Warm();
+                if (type.IsSubclassOf(typeof(Behaviour))) CallbackSet.For(type);
+            }
+            catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException)
+            {
+                // Reported where a document names the type.
+            }
+        }
+    }
+
     internal static Component Create(Type type) => (Component)Activator.CreateInstance(type)!;
 }

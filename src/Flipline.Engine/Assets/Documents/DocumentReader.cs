@@ -74,8 +74,11 @@ internal sealed partial class ReadContext
 
     // ---- checking -------------------------------------------------------------------------
 
-    /// <summary>Checks the whole document and prepares every component; throws on the first problem.</summary>
-    public void Plan(JsonElement root)
+    /// <summary>
+    /// Checks the whole document and prepares every component; throws on the first problem. With
+    /// <paramref name="parts"/>, the top-level objects were parsed apart and the root's list is empty.
+    /// </summary>
+    public void Plan(JsonElement root, IReadOnlyList<JsonElement>? parts = null)
     {
         Place.Enter(null);
         if (root.ValueKind != JsonValueKind.Object) throw Fail($"a scene document is a JSON object, got {ValueCodec.Kind(root)}");
@@ -107,7 +110,10 @@ internal sealed partial class ReadContext
         if (objects.ValueKind == JsonValueKind.Array)
         {
             int i = 0;
-            foreach (var o in objects.EnumerateArray()) ReadObject(o, null, i++, 1);
+            if (parts is null)
+                foreach (var o in objects.EnumerateArray()) ReadObject(o, null, i++, 1);
+            else
+                foreach (var o in parts) ReadObject(o, null, i++, 1);
         }
         foreach (var c in _components) ReadFields(c);
         CheckSoundness(objects);

@@ -12,11 +12,17 @@ public sealed class SceneDocument
 {
     private const string Unnamed = "(unnamed)";
 
-    private readonly JsonElement _root;
+    // Documents this large have their top-level objects parsed side by side.
+    private const int SplitBytes = 256 * 1024;
 
-    private SceneDocument(JsonElement root, string name, SceneDocumentOptions options)
+    private readonly JsonElement _root;
+    // When parsed in pieces: the top-level objects, and the root holds an empty "objects" list.
+    private readonly JsonElement[]? _parts;
+
+    private SceneDocument(JsonElement root, JsonElement[]? parts, string name, SceneDocumentOptions options)
     {
         _root = root;
+        _parts = parts;
         Name = name;
         Options = options;
     }
@@ -26,15 +32,61 @@ public sealed class SceneDocument
 
     public SceneDocumentOptions Options { get; }
 
+    /// <summary>Whether the top-level objects were parsed apart.</summary>
+    internal bool ParsedInPieces => _parts is not null;
+
     public static SceneDocument Parse(string text, string? name = null, SceneDocumentOptions? options = null) =>
         Parse(ToUtf8(text, name ?? Unnamed, options ?? SceneDocumentOptions.Default), name, options);
 
-    public static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string? name = null, SceneDocumentOptions? options = null)
+    public static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string? name = null, SceneDocumentOptions? options = null) =>
+        Parse(utf8, name, options, inPieces: utf8.Length >= SplitBytes);
+
+    /// <summary>Parses in pieces where it can when <paramref name="inPieces"/>, else whole.</summary>
+    internal static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string? name, SceneDocumentOptions? options, bool inPieces)
     {
         options ??= SceneDocumentOptions.Default;
+        if (inPieces && utf8.Length <= options.MaxBytes && TryParseInPieces(utf8, options) is var (header, parts))
+            return new SceneDocument(header, parts, name ?? OwnName(header) ?? Unnamed, options);
         using var doc = Open(utf8, name ?? Unnamed, options);
         var root = doc.RootElement.Clone();
-        return new SceneDocument(root, name ?? OwnName(root) ?? Unnamed, options);
+        return new SceneDocument(root, null, name ?? OwnName(root) ?? Unnamed, options);
+    }
+
+    /// <summary>
+    /// The document's top-level objects parsed on all cores, and the rest of it with an empty object
+    /// list; null when the text is not plainly shaped for that or any piece fails, so that the whole
+    /// parse gives the one exact message.
+    /// </summary>
+    private static (JsonElement Header, JsonElement[] Parts)? TryParseInPieces(ReadOnlyMemory<byte> utf8, SceneDocumentOptions options)
+    {
+        var span = utf8.Span;
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) utf8 = utf8[3..];
+        var ranges = new List<Range>();
+        if (!DocumentSplit.TryFind(utf8.Span, ranges, out var contents)) return null;
+        var (start, length) = contents.GetOffsetAndLength(utf8.Length);
+        var headerBytes = new byte[utf8.Length - length];
+        utf8.Span[..start].CopyTo(headerBytes);
+        utf8.Span[(start + length)..].CopyTo(headerBytes.AsSpan(start));
+        var parts = new JsonElement[ranges.Count];
+        int failed = 0;
+        // The objects sit two levels down in the whole document.
+        var pieceOptions = new JsonDocumentOptions { MaxDepth = options.JsonDepth - 2, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false };
+        Parallel.For(0, parts.Length, i =>
+        {
+            try
+            {
+                using var piece = JsonDocument.Parse(utf8[ranges[i]], pieceOptions);
+                parts[i] = piece.RootElement.Clone();
+            }
+            catch (JsonException) { Interlocked.Exchange(ref failed, 1); }
+        });
+        if (failed != 0) return null;
+        try
+        {
+            using var header = JsonDocument.Parse(headerBytes, new JsonDocumentOptions { MaxDepth = options.JsonDepth, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false });
+            return (header.RootElement.Clone(), parts);
+        }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>
@@ -44,41 +96,66 @@ public sealed class SceneDocument
     /// </summary>
     public int? ListLength(string componentType, string field)
     {
-        return _root.ValueKind == JsonValueKind.Object && _root.TryGetProperty("objects", out var objects) ? InObjects(objects) : null;
-
-        int? InObjects(JsonElement list)
+        if (_parts is not null)
         {
-            if (list.ValueKind != JsonValueKind.Array) return null;
-            foreach (var obj in list.EnumerateArray())
-            {
-                if (obj.ValueKind != JsonValueKind.Object) continue;
-                if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
-                {
-                    foreach (var c in components.EnumerateArray())
-                    {
-                        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type)
-                            || type.ValueKind != JsonValueKind.String || type.GetString() != componentType) continue;
-                        return c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object
-                            && fields.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Array
-                            ? value.GetArrayLength() : null;
-                    }
-                }
-                if (obj.TryGetProperty("children", out var children) && InObjects(children) is { } found) return found;
-            }
+            foreach (var obj in _parts)
+                if (InObject(obj, out var length)) return length;
             return null;
+        }
+        return _root.ValueKind == JsonValueKind.Object && _root.TryGetProperty("objects", out var objects)
+            && InObjects(objects, out var found) ? found : null;
+
+        // True once the first such component is met, with its list's length or null.
+        bool InObjects(JsonElement list, out int? length)
+        {
+            length = null;
+            if (list.ValueKind != JsonValueKind.Array) return false;
+            foreach (var obj in list.EnumerateArray())
+                if (InObject(obj, out length)) return true;
+            return false;
+        }
+
+        bool InObject(JsonElement obj, out int? length)
+        {
+            length = null;
+            if (obj.ValueKind != JsonValueKind.Object) return false;
+            if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var c in components.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type)
+                        || type.ValueKind != JsonValueKind.String || type.GetString() != componentType) continue;
+                    length = c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object
+                        && fields.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Array
+                        ? value.GetArrayLength() : null;
+                    return true;
+                }
+            }
+            return obj.TryGetProperty("children", out var children) && InObjects(children, out length);
         }
     }
 
     /// <summary>Checks everything a build would check (types, fields, references, assets) without creating objects.</summary>
     public void Validate(ComponentRegistry registry, IAssetResolver? assets = null) =>
-        new ReadContext(Name, registry, assets, Options).Plan(_root);
+        new ReadContext(Name, registry, assets, Options).Plan(_root, _parts);
+
+    /// <summary>
+    /// Checks the document as <see cref="Validate"/> does and keeps what the check made (the
+    /// components, their fields filled), so that one build can use it instead of reading it again.
+    /// </summary>
+    internal ReadContext Prepare(ComponentRegistry registry, IAssetResolver? assets)
+    {
+        var ctx = new ReadContext(Name, registry, assets, Options);
+        ctx.Plan(_root, _parts);
+        return ctx;
+    }
 
     /// <summary>Creates the document's objects at the top of a scene that is being built.</summary>
     public IReadOnlyList<SceneObject> Build(Scene scene, ComponentRegistry registry, IAssetResolver? assets = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var ctx = new ReadContext(Name, registry, assets, Options);
-        ctx.Plan(_root);
+        ctx.Plan(_root, _parts);
         return ctx.Build(scene, null);
     }
 
@@ -89,7 +166,7 @@ public sealed class SceneDocument
     public IReadOnlyList<SceneObject> Instantiate(ComponentRegistry registry, IAssetResolver? assets = null, Transform? parent = null)
     {
         var ctx = new ReadContext(Name, registry, assets, Options);
-        ctx.Plan(_root);
+        ctx.Plan(_root, _parts);
         var director = parent?.Owner.Director ?? Director.Current;
         director?.BeginDefer();
         try

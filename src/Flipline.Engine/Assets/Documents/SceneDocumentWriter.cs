@@ -12,11 +12,17 @@ public sealed class SceneDocumentWriter
 {
     private readonly ComponentRegistry _registry;
     private readonly SceneDocumentOptions _options;
+    private readonly bool _indented;
 
-    public SceneDocumentWriter(ComponentRegistry registry, SceneDocumentOptions? options = null)
+    /// <param name="registry">The component types that may be written.</param>
+    /// <param name="options">Limits on depth and size.</param>
+    /// <param name="indented">One value per line, indented, for people to read; without, the same
+    /// document on one line, which a program that only loads it reads faster.</param>
+    public SceneDocumentWriter(ComponentRegistry registry, SceneDocumentOptions? options = null, bool indented = true)
     {
         _registry = registry;
         _options = options ?? SceneDocumentOptions.Default;
+        _indented = indented;
     }
 
     /// <summary>The whole scene: every top-level object and everything below it.</summary>
@@ -27,18 +33,25 @@ public sealed class SceneDocumentWriter
 
     public string Write(string name, IEnumerable<SceneObject> roots)
     {
-        var ctx = new WriteContext(name, _options);
+        var ctx = new WriteContext(name, _options) { Indented = _indented };
         var list = roots.Where(r => !r.IsDestroyed).ToList();
         int next = 1;
         foreach (var root in list) Assign(root, ctx, ref next, 1);
 
         var o = ctx.Out;
         ctx.Place.Enter(null);
-        o.Append("{\n  \"format\": 1,\n  \"name\": ");
+        o.Append('{');
+        ctx.Line(1);
+        o.Append("\"format\": 1,");
+        ctx.Line(1);
+        o.Append("\"name\": ");
         ctx.WriteString(name);
-        o.Append(",\n  \"objects\": ");
+        o.Append(',');
+        ctx.Line(1);
+        o.Append("\"objects\": ");
         WriteObjects(list, ctx, 1);
-        o.Append("\n}\n");
+        ctx.Line(0);
+        o.Append("}\n");
         return o.ToString();
     }
 
@@ -208,7 +221,12 @@ internal sealed class WriteContext
 
     public bool TryGetComponentId(Component c, out int id) => _components.TryGetValue(c, out id);
 
-    public void Line(int indent) => Out.Append('\n').Append(' ', indent * 2);
+    public bool Indented { get; init; } = true;
+
+    public void Line(int indent)
+    {
+        if (Indented) Out.Append('\n').Append(' ', indent * 2);
+    }
 
     /// <summary>A JSON string; text with an unpaired surrogate could not be read back, so it is refused.</summary>
     public void WriteString(string s)

@@ -733,6 +733,9 @@ internal sealed class MemberTable
 
     public static MemberTable For(Type type) => Cache.GetOrAdd(type, t => new MemberTable(t));
 
+    /// <summary>Makes the readers of every member now rather than at the first document.</summary>
+    public void Warm() => _ = Codecs;
+
     // Made on first use, so types that contain themselves (through lists) do not recurse here.
     private ValueCodec[] Codecs => _codecs ??= Members.Select(m => ValueCodec.For(m.Type)).ToArray();
 

@@ -51,7 +51,11 @@ public sealed class BundleCache
         lock (_gate)
         {
             if (_preloads.ContainsKey(path) || !File.Exists(path)) return null;
-            var read = Task.Run(() => Bundle.Read(Bundle.ReadFile(path, Path.GetFileName(path), options.Limits), bundleName, hash, options));
+            var read = Task.Run(() =>
+            {
+                var bytes = Bundle.ReadFile(path, Path.GetFileName(path), options.Limits, out var known);
+                return Bundle.Read(bytes, bundleName, hash, options, known);
+            });
             _preloads[path] = (options, read);
             return read;
         }

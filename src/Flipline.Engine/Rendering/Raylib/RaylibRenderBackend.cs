@@ -12,9 +12,10 @@ using RShader = Raylib_cs.Shader;
 namespace Flipline.Engine.Rendering;
 
 /// <summary>
-/// Draws prepared views with Raylib: a 2048² sun shadow map, one lit GLSL 330 shader (sun,
-/// hemisphere ambient, point lights, fog, 3×3 PCF), the sky as a full-screen backdrop, opaque
-/// surfaces nearest first, then blended ones farthest first. Needs an open window. Meshes and
+/// Draws prepared views with Raylib: a sun shadow map (its size from the graphics settings), one
+/// lit GLSL 330 shader (sun, hemisphere ambient, point lights, fog, shadows filtered by a
+/// depth-compare sampler), the sky as a full-screen backdrop, opaque surfaces nearest first, then
+/// blended ones farthest first. Needs an open window. Meshes and
 /// textures are uploaded when first drawn, again when they change (dynamic meshes in ranges),
 /// and freed when unused for a while or when the backend is disposed.
 /// Our world is left-handed and Raylib's right-handed: the view matrix mirrors Z, and triangles
