@@ -683,11 +683,12 @@ public sealed class Director : IDisposable
         {
             _iterating++;
             int count = _count;
+            var probe = director.Probe;
             for (int i = 0; i < count; i++)
             {
                 var b = _items[i];
                 if (b is null) continue;
-                director.Probe?.Enter(b, Names[_kind]);
+                probe?.Enter(b, Names[_kind]);
                 try
                 {
                     switch (_kind)
@@ -701,7 +702,7 @@ public sealed class Director : IDisposable
                 {
                     director.Report(b, Names[_kind], e);
                 }
-                director.Probe?.Leave();
+                probe?.Leave();
             }
             _iterating--;
             if (_iterating == 0 && _holes > 0) Compact();

@@ -300,6 +300,7 @@ public sealed class RoutineScheduler
         others.Clear();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Advance(Routine r)
     {
         var probe = Probe;
