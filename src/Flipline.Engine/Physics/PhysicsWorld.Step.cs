@@ -6,6 +6,9 @@ namespace Flipline.Engine.Physics;
 // One fixed step: requests in, wheels, Jitter's step, poses out, contacts reported.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Whether the broad phase's pair table is kept small (tests compare with Jitter's own sizing).</summary>
+    internal bool FitsPairTable { get; set; } = true;
+
     /// <summary>One physics step: bring the world in line, push with the wheels, step Jitter, write poses back, report contacts.</summary>
     public void Step(float dt)
     {
@@ -39,6 +42,7 @@ public sealed partial class PhysicsWorld
             if (b.JBody is not null) WheelSolver.Step(this, b, dt);
         }
 
+        if (FitsPairTable) PairTable.Fit(_world.DynamicTree);
         _stepping = true;
         try
         {

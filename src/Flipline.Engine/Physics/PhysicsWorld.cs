@@ -67,6 +67,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         _director = director;
         _world = new World();
+        // Jitter re-inserts one proxy a step to improve its tree over time; our trees are mostly a
+        // level's static triangles, built once and well balanced as they go in, and moving proxies
+        // are re-inserted (balanced) whenever they leave their boxes. The walk cost about 1 µs a step.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _solveMode = SolveMode.Deterministic;
         _world.SolveMode = _solveMode;
         _filter = new LayerFilter(this);

@@ -8,6 +8,31 @@ namespace Flipline.Engine.Physics;
 // Before and after each world step.
 public sealed partial class RigidBody
 {
+    /// <summary>
+    /// Writes a body's velocities: each only if it changed, or (<paramref name="unchangedToo"/>) also
+    /// unchanged ones, since a write restarts Jitter's sleep countdown. Through Jitter's setters every changed
+    /// velocity of a body with continuous collision re-inserts its shapes into the broad phase's
+    /// tree (their boxes grow with the speed); when both change, the linear one is written in place
+    /// and the angular setter does the one re-insertion for both, ending in the same boxes and pairs.
+    /// </summary>
+    internal static void SetVelocities(JBody jb, Vector3 linear, Vector3 angular, bool unchangedToo = false)
+    {
+        var v = PMath.ToJitter(linear);
+        var w = PMath.ToJitter(angular);
+        ref var data = ref jb.Data;
+        bool newV = !PMath.SameBits(linear, PMath.ToVector(data.Velocity));
+        bool newW = !PMath.SameBits(angular, PMath.ToVector(data.AngularVelocity));
+        if (newV && newW && jb.EnableCcd && data.MotionType == MotionType.Dynamic && jb.AllowedMotion == MotionAxes.All)
+        {
+            data.Velocity = v;
+            if (!MathHelper.CloseToZero(v)) jb.SetActivationState(true);
+            jb.AngularVelocity = w;
+            return;
+        }
+        if (newV || unchangedToo) jb.Velocity = v;
+        if (newW || unchangedToo) jb.AngularVelocity = w;
+    }
+
     internal void Prepare(float dt)
     {
         var jb = JBody!;
@@ -119,8 +144,7 @@ public sealed partial class RigidBody
         w = LimitAngular(RemoveFrozen(w, rot));
         if (PMath.IsFinite(v) && PMath.IsFinite(w))
         {
-            if (!PMath.SameBits(v, v0)) jb.Velocity = PMath.ToJitter(v);
-            if (!PMath.SameBits(w, w0)) jb.AngularVelocity = PMath.ToJitter(w);
+            SetVelocities(jb, v, w);
         }
 
         // Drag as Jitter's per-step damping factor: v·(1 − f) = v / (1 + drag·dt).

@@ -242,11 +242,7 @@ internal static class WheelSolver
         }
 
         v -= gravityStep;
-        if (PMath.IsFinite(v) && PMath.IsFinite(omega))
-        {
-            jb.Velocity = PMath.ToJitter(v);
-            jb.AngularVelocity = PMath.ToJitter(omega);
-        }
+        if (PMath.IsFinite(v) && PMath.IsFinite(omega)) RigidBody.SetVelocities(jb, v, omega, unchangedToo: true);
         Finish(states, count, dt, world);
     }
 
