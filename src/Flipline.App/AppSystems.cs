@@ -19,6 +19,7 @@ internal static class AppSystems
     public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
     {
         director.SetService(paths);
+        EmbeddedAssetServer.ReadAhead(director, paths, assetServer);
         var folders = FolderCheck.For(director);
         folders.Check(paths.DataDir, "saved-progress");
         folders.Check(paths.CacheDir, "cache");

@@ -119,16 +119,33 @@ internal sealed class EmbeddedAssetServer : IDisposable
     /// </summary>
     private static void PreloadServedBundle(string folder, ContentDelivery delivery)
     {
+        if (ServedHash(folder) is { } hash) delivery.Cache.Preload(APPCONSTANTS.AS_BUNDLE_NAME, hash, delivery.Registry.Options);
+    }
+
+    /// <summary>
+    /// Starts reading the cached copy of the bundle the program served last time before the rest
+    /// of the program is put together; the preload goes on from those bytes.
+    /// </summary>
+    public static void ReadAhead(Director director, AppPaths paths, string? remoteServer)
+    {
+        if (remoteServer is not null) return;
+        if (ServedHash(Path.Combine(paths.CacheDir, ServedFolder)) is { } hash)
+            ContentDelivery.For(director).Cache.ReadAhead(APPCONSTANTS.AS_BUNDLE_NAME, hash, new BundleLimits());
+    }
+
+    /// <summary>The game bundle's hash in the served folder's version file, or null.</summary>
+    private static ContentHash? ServedHash(string folder)
+    {
         try
         {
             var line = File.ReadAllText(Path.Combine(folder, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME)).Trim();
             var parts = line.Split(' ');
-            if (parts.Length == 2 && parts[0] == APPCONSTANTS.AS_BUNDLE_NAME && ContentHash.TryParse(parts[1], out var hash))
-                delivery.Cache.Preload(APPCONSTANTS.AS_BUNDLE_NAME, hash, delivery.Registry.Options);
+            return parts.Length == 2 && parts[0] == APPCONSTANTS.AS_BUNDLE_NAME && ContentHash.TryParse(parts[1], out var hash) ? hash : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing to preload; the loading scene reads the cache itself.
+            // Nothing to read ahead; the loading scene reads the cache itself.
+            return null;
         }
     }
 

@@ -187,9 +187,24 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, server.RequestsFor("gameplay"));
         preloaded.Bundle!.Unload(true);
 
+        // Bytes read ahead before anything can decode them: the preload goes on from them, even
+        // once the file is gone.
+        File.WriteAllBytes(file, bytes);
+        var reading = _delivery.Cache.ReadAhead("gameplay", built.GameBundleHash, new BundleLimits());
+        Assert.NotNull(reading);
+        await reading.WaitAsync(TimeSpan.FromSeconds(30));
+        File.Delete(file);
+        Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
+        var ahead = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
+        Assert.Null(ahead.Error);
+        Assert.True(ahead.FromCache);
+        Assert.Equal(1, server.RequestsFor("gameplay"));
+        ahead.Bundle!.Unload(true);
+
         // A damaged copy read ahead is thrown away and the bundle comes from the server again.
         bytes[bytes.Length / 2] ^= 0x40;
         File.WriteAllBytes(file, bytes);
+        Assert.NotNull(_delivery.Cache.ReadAhead("gameplay", built.GameBundleHash, new BundleLimits()));
         Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
         var fetched = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
         Assert.Null(fetched.Error);

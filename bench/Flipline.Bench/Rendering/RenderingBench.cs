@@ -22,6 +22,8 @@ namespace Flipline.Bench;
 ///                                widgets through our layer, then a bare Raylib loop drawing the same
 ///                                meshes with the same shader and the same rectangles and texts
 ///   rendering alloc [frames]     headless: time and bytes allocated per frame by the render system
+///   rendering window [first] [last] [preset] [bike] [where]  whole levels ridden in a real window host:
+///                                bytes allocated per frame (see <see cref="WindowAlloc"/>)
 ///   rendering level [seconds] [low|medium|high] [level]  a level of the game with its HUD, ridden
 ///                                by the autopilot, at a graphics preset, against a bare loop drawing
 ///                                the same frame with the same settings (and the same window flags)
@@ -31,6 +33,7 @@ public static class RenderingBench
     public static int Run(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "compare";
+        if (mode == "window") return WindowAlloc.Run(args[1..]);
         if (mode == "alloc") return Alloc(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var graphics = GraphicsSettings.For(args.Length > 2 ? GraphicsSettings.ParsePreset(args[2]) ?? GraphicsSettings.DefaultPreset : GraphicsSettings.DefaultPreset);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
@@ -101,6 +102,17 @@ public sealed partial class Animator : Behaviour
     {
         int i = Param(name);
         if (i >= 0) _value[i] = value;
+    }
+
+    /// <summary>
+    /// The index of a parameter for the setters by index, which skip the look-up by name; -1 (and a
+    /// warning, once) when the controller has none of that name. Indices hold until the controller changes.
+    /// </summary>
+    public int GetParameterIndex(string name) => Param(name);
+
+    public void SetFloat(int parameter, float value)
+    {
+        if (Prepare(bind: false) && (uint)parameter < (uint)_value.Length) _value[parameter] = value;
     }
 
     public float GetFloat(string name)
@@ -276,6 +288,8 @@ public sealed partial class Animator : Behaviour
             if (l.Current < 0 || l.Touched.Length == 0) continue;
             float w = i == 0 ? 1f : l.Weight;
             if (w <= 0f) continue;
+            // An additive layer resting in a state without motion adds nothing.
+            if (l.Data.Blending == LayerBlending.Additive && l.Next < 0 && IsStill(l.States[l.Current])) continue;
             SampleLayer(l);
             var touched = l.Touched;
             if (l.Data.Blending == LayerBlending.Additive)
@@ -321,6 +335,8 @@ public sealed partial class Animator : Behaviour
 
         RunIkPasses();
     }
+
+    private static bool IsStill(StateRuntime s) => !s.IsTree && (s.Clips.Length == 0 || s.Clips[0].Clip is null);
 
     private bool Prepare(bool bind)
     {
@@ -616,8 +632,15 @@ public sealed partial class Animator : Behaviour
             int b = c.Bones[i];
             if (b < 0 || !mask[b]) continue;
             var curve = curves[i];
-            if (curve.Rotations.Count > 0) rot[b] = curve.SampleRotation(time, mode);
-            if (curve.Positions.Count > 0) pos[b] = curve.SamplePosition(time, mode);
+            // A curve of one key (a held pose) is that key at any time: no search.
+            var rotations = curve.Rotations;
+            int n = rotations.Count;
+            if (n == 1) rot[b] = CollectionsMarshal.AsSpan(rotations)[0].Value;
+            else if (n > 1) rot[b] = curve.SampleRotation(time, mode);
+            var positions = curve.Positions;
+            n = positions.Count;
+            if (n == 1) pos[b] = CollectionsMarshal.AsSpan(positions)[0].Value;
+            else if (n > 1) pos[b] = curve.SamplePosition(time, mode);
         }
     }
 

@@ -146,15 +146,25 @@ public sealed partial class Animator
             int ia = _limbs[g, 0], ib = _limbs[g, 1], ic = _limbs[g, 2];
             if (ia < 0 || ib < 0 || ic < 0) continue;
             var end = sk.Bones[ic];
+            bool solved = false;
+            var middleRotation = Quaternion.Identity;
             if (goal.PositionWeight > 0f)
             {
                 bool leg = g >= (int)IkGoal.LeftFoot;
                 // A straight limb with no hint: knees bend forwards, elbows backwards.
                 var fallback = root.TransformDirection(leg ? Vector3.UnitZ : -Vector3.UnitZ);
                 ref var hint = ref _hints[g];
-                TwoBoneIk.Solve(sk.Bones[ia], sk.Bones[ib], end, goal.Position, goal.PositionWeight, fallback, hint.Position, hint.Weight);
+                solved = TwoBoneIk.Solve(sk.Bones[ia], sk.Bones[ib], end, goal.Position, goal.PositionWeight, fallback, hint.Position, hint.Weight, out middleRotation);
             }
-            if (goal.RotationWeight > 0f)
+            if (goal.RotationWeight <= 0f) continue;
+            if (solved && end.Parent == sk.Bones[ib])
+            {
+                // The middle bone's world rotation is known: the end bone's local one follows without working it out again.
+                var current = Quaternion.Normalize(middleRotation * end.LocalRotation);
+                var wanted = goal.RotationWeight >= 1f ? goal.Rotation : Quaternion.Slerp(current, goal.Rotation, goal.RotationWeight);
+                end.LocalRotation = Quaternion.Inverse(middleRotation) * wanted;
+            }
+            else
                 end.Rotation = goal.RotationWeight >= 1f ? goal.Rotation : Quaternion.Slerp(end.Rotation, goal.Rotation, goal.RotationWeight);
         }
     }

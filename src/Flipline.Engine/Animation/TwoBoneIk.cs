@@ -56,10 +56,20 @@ public static class TwoBoneIk
     /// a straight limb without a hint bends towards <paramref name="fallbackBend"/>.
     /// </summary>
     public static void Solve(Transform upper, Transform middle, Transform end, Vector3 target, float weight,
-        Vector3 fallbackBend, Vector3 hint = default, float hintWeight = 0f)
+        Vector3 fallbackBend, Vector3 hint = default, float hintWeight = 0f) =>
+        Solve(upper, middle, end, target, weight, fallbackBend, hint, hintWeight, out _);
+
+    /// <summary>
+    /// As <see cref="Solve(Transform, Transform, Transform, Vector3, float, Vector3, Vector3, float)"/>;
+    /// true when the limb was turned, with the middle bone's new world rotation. The turned bones'
+    /// new places follow from the turns themselves, so no world pose is worked out twice.
+    /// </summary>
+    internal static bool Solve(Transform upper, Transform middle, Transform end, Vector3 target, float weight,
+        Vector3 fallbackBend, Vector3 hint, float hintWeight, out Quaternion middleRotation)
     {
+        middleRotation = Quaternion.Identity;
         weight = Clamp01(weight);
-        if (weight <= 0f || !IsFinite(target)) return;
+        if (weight <= 0f || !IsFinite(target)) return false;
         var a = upper.Position;
         var b = middle.Position;
         var c = end.Position;
@@ -78,10 +88,19 @@ public static class TwoBoneIk
             }
         }
 
-        if (!SolveJoints(a, b, c, goal, bend, fallbackBend, out var newMid, out var newEnd)) return;
-        upper.Rotation = FromTo(b - a, newMid - a) * upper.Rotation;
-        var mid = middle.Position;
-        middle.Rotation = FromTo(end.Position - mid, newEnd - mid) * middle.Rotation;
+        if (!SolveJoints(a, b, c, goal, bend, fallbackBend, out var newMid, out var newEnd)) return false;
+        var upperTurn = FromTo(b - a, newMid - a);
+        var upperRotation = upper.Rotation;
+        var midRotation = middle.Rotation;
+        upper.Rotation = upperTurn * upperRotation;
+        // The upper bone turned about its own joint: the middle and end joints went round with it.
+        var mid = a + Vector3.Transform(b - a, upperTurn);
+        var endNow = a + Vector3.Transform(c - a, upperTurn);
+        var upperNow = Quaternion.Normalize(upperTurn * upperRotation);
+        var midNow = Quaternion.Normalize(upperTurn * midRotation);
+        middleRotation = Quaternion.Normalize(FromTo(endNow - mid, newEnd - mid) * midNow);
+        middle.LocalRotation = Quaternion.Inverse(upperNow) * middleRotation;
+        return true;
     }
 
     /// <summary>The shortest rotation taking one direction onto another; identity for zero vectors.</summary>

@@ -19,9 +19,11 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
     /// <summary>Order among the systems of <see cref="FrameStage.AfterLateUpdate"/>: after the others.</summary>
     public const int SystemOrder = 900;
 
-    private readonly List<AudioSource> _sounding = new();
-    private readonly List<AudioSource> _starts = new();
-    private readonly List<(int Slot, VoiceParams Voice, float Left)> _draining = new();
+    // Sized for every slot at once when the mixer is made, so that a crowd of sounds in play
+    // (a crash, a finish) does not grow them.
+    private readonly List<AudioSource> _sounding;
+    private readonly List<AudioSource> _starts;
+    private readonly List<(int Slot, VoiceParams Voice, float Left)> _draining;
     // A queue, so a freed slot is taken last and its voice has time to fade out first.
     private readonly Queue<int> _freeSlots;
     private readonly MixSnapshot _snapshot;
@@ -41,6 +43,9 @@ public sealed class AudioMixer : IEngineSystem, IDisposable
         Backend = backend ?? new SilentAudioBackend();
         Capacity = voices;
         _snapshot = new MixSnapshot(voices);
+        _sounding = new List<AudioSource>(voices);
+        _starts = new List<AudioSource>(voices);
+        _draining = new List<(int, VoiceParams, float)>(voices);
         _freeSlots = new Queue<int>(voices);
         for (int i = 0; i < voices; i++) _freeSlots.Enqueue(i);
     }

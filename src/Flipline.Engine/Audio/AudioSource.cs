@@ -35,6 +35,7 @@ public sealed class AudioSource : Component
     private bool _warnedHidden;
     private PlayState _state;
     private Voice _main;
+    // Made when the source joins its object, not at its first one-shot (a landing, a hit), which is in play.
     private Voice[]? _shots;
     private int _shotCount;
     private AudioMixer? _mixer;
@@ -185,6 +186,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnAttached()
     {
+        _shots ??= new Voice[MaxOneShots];
         if (IsActiveAndEnabled) ActiveChanged(true);
     }
 

@@ -82,6 +82,16 @@ public sealed class Director : IDisposable
     /// <summary>The physics world, once something created one.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
+    /// <summary>Diagnostics: told about each part of the frame as it runs (see <see cref="IFrameProbe"/>).</summary>
+    public IFrameProbe? Probe
+    {
+        get => _probe;
+        set => Routines.Probe = _probe = value;
+    }
+    private IFrameProbe? _probe;
+
+    private static readonly string[] StageNames = Enum.GetNames<FrameStage>();
+
     /// <summary>Raised at the start of every physics step, before any behaviour's physics step (input replays write there).</summary>
     public event Action? PhysicsStepStarting;
 
@@ -168,8 +178,10 @@ public sealed class Director : IDisposable
     {
         for (int i = 0; i < _systems.Count; i++)
         {
+            _probe?.Enter(_systems[i], StageNames[(int)stage]);
             try { _systems[i].OnStage(stage); }
             catch (Exception e) { Log.Exception($"{_systems[i].GetType().Name} failed in {stage}", e); }
+            _probe?.Leave();
         }
     }
 
@@ -191,7 +203,12 @@ public sealed class Director : IDisposable
             {
                 PhysicsStepStarting?.Invoke();
                 _physicsList.Invoke(this);
-                Physics?.Step(Clock.FixedDelta);
+                if (Physics is { } physics)
+                {
+                    _probe?.Enter(physics, "Step");
+                    try { physics.Step(Clock.FixedDelta); }
+                    finally { _probe?.Leave(); }
+                }
             }
             catch (Exception e)
             {
@@ -210,7 +227,9 @@ public sealed class Director : IDisposable
 
         _afterFrameList.Invoke(this);
         RunSystems(FrameStage.AfterLateUpdate);
+        _probe?.Enter(this, "ProcessDestroys");
         ProcessDestroys();
+        _probe?.Leave();
 
         RunSystems(FrameStage.Render);
 
@@ -238,8 +257,10 @@ public sealed class Director : IDisposable
             if (!b.LiveFlag || b.StartedFlag) continue;
             b.StartedFlag = true;
             if (!b.Callbacks.BeforeFirstFrame) continue;
+            _probe?.Enter(b, "BeforeFirstFrame");
             try { b.CallBeforeFirstFrame(); }
             catch (Exception e) { Report(b, "BeforeFirstFrame", e); }
+            _probe?.Leave();
         }
         _startQueue.Clear();
     }
@@ -404,8 +425,10 @@ public sealed class Director : IDisposable
     {
         if (b.CreatedFlag || b.IsDestroyed || !b.IsAttached || !b.Owner.ActiveInHierarchy) return;
         b.CreatedFlag = true;
+        _probe?.Enter(b, "OnCreate");
         try { b.CallOnCreate(); }
         catch (Exception e) { Report(b, "OnCreate", e); }
+        _probe?.Leave();
     }
 
     private void Refresh(Behaviour b)
@@ -424,8 +447,10 @@ public sealed class Director : IDisposable
                 b.StartQueuedFlag = true;
                 _startQueue.Add(b);
             }
+            _probe?.Enter(b, "OnShown");
             try { b.CallOnShown(); }
             catch (Exception e) { Report(b, "OnShown", e); }
+            _probe?.Leave();
         }
         else if (!should && b.LiveFlag)
         {
@@ -434,8 +459,10 @@ public sealed class Director : IDisposable
             _afterFrameList.Remove(b);
             _physicsList.Remove(b);
             if (!objectActive) RoutineScheduler.StopAll(b);
+            _probe?.Enter(b, "OnHidden");
             try { b.CallOnHidden(); }
             catch (Exception e) { Report(b, "OnHidden", e); }
+            _probe?.Leave();
         }
         else if (!objectActive)
         {
@@ -445,7 +472,7 @@ public sealed class Director : IDisposable
 
     private static void Collect(SceneObject obj, List<Behaviour> into, bool liveOnly)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is Behaviour b && (!liveOnly || b.LiveFlag)) into.Add(b);
         foreach (var child in obj.Transform.ChildList) Collect(child.Owner, into, liveOnly);
     }
@@ -480,8 +507,11 @@ public sealed class Director : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Triggers) continue;
+            var probe = b.Owner.Director?.Probe;
+            probe?.Enter(b, "OnTriggerEntered");
             try { b.CallOnTriggerEntered(other); }
             catch (Exception e) { b.Owner.Director?.Report(b, "OnTriggerEntered", e); }
+            probe?.Leave();
         }
     }
 
@@ -491,8 +521,11 @@ public sealed class Director : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Triggers) continue;
+            var probe = b.Owner.Director?.Probe;
+            probe?.Enter(b, "OnTriggerLeft");
             try { b.CallOnTriggerLeft(other); }
             catch (Exception e) { b.Owner.Director?.Report(b, "OnTriggerLeft", e); }
+            probe?.Leave();
         }
     }
 
@@ -502,8 +535,11 @@ public sealed class Director : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Collisions) continue;
+            var probe = b.Owner.Director?.Probe;
+            probe?.Enter(b, "OnCollisionBegan");
             try { b.CallOnCollisionBegan(collision); }
             catch (Exception e) { b.Owner.Director?.Report(b, "OnCollisionBegan", e); }
+            probe?.Leave();
         }
     }
 
@@ -513,8 +549,11 @@ public sealed class Director : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { LiveFlag: true } b || !b.Callbacks.Ik) continue;
+            var probe = b.Owner.Director?.Probe;
+            probe?.Enter(b, "OnIkPass");
             try { b.CallOnIkPass(layer); }
             catch (Exception e) { b.Owner.Director?.Report(b, "OnIkPass", e); }
+            probe?.Leave();
         }
     }
 
@@ -554,8 +593,10 @@ public sealed class Director : IDisposable
         foreach (var b in list)
         {
             if (!b.CreatedFlag) continue;
+            _probe?.Enter(b, "OnDestroyed");
             try { b.CallOnDestroyed(); }
             catch (Exception e) { Report(b, "OnDestroyed", e); }
+            _probe?.Leave();
         }
         Return(list);
         DetachComponents(obj);
@@ -594,13 +635,13 @@ public sealed class Director : IDisposable
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components) c.IsDestroyed = true;
+        foreach (var c in obj.ComponentList) c.IsDestroyed = true;
         foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.Owner);
     }
 
     private static void DetachComponents(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             try { c.OnDetached(); }
             catch (Exception e) { Log.Exception($"{c.GetType().Name} on '{obj.Name}' failed to detach", e); }
@@ -612,6 +653,7 @@ public sealed class Director : IDisposable
 
     private sealed class BehaviourList
     {
+        private static readonly string[] Names = { "OnFrame", "AfterFrame", "OnPhysicsStep" };
         private readonly int _kind;
         private Behaviour?[] _items = new Behaviour?[64];
         private int _count;
@@ -641,10 +683,12 @@ public sealed class Director : IDisposable
         {
             _iterating++;
             int count = _count;
+            var probe = director.Probe;
             for (int i = 0; i < count; i++)
             {
                 var b = _items[i];
                 if (b is null) continue;
+                probe?.Enter(b, Names[_kind]);
                 try
                 {
                     switch (_kind)
@@ -656,8 +700,9 @@ public sealed class Director : IDisposable
                 }
                 catch (Exception e)
                 {
-                    director.Report(b, _kind switch { 0 => "OnFrame", 1 => "AfterFrame", _ => "OnPhysicsStep" }, e);
+                    director.Report(b, Names[_kind], e);
                 }
+                probe?.Leave();
             }
             _iterating--;
             if (_iterating == 0 && _holes > 0) Compact();

@@ -61,19 +61,37 @@ public static class Log
             message = message.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
         var entry = new LogEntry(level, message);
         _capture?.Add(entry);
-        string stamp;
-        try { stamp = _clock().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture); }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException) { stamp = "--:--:--.---"; }
+        // The line is put together in a buffer, not a new string: events log as they happen (a
+        // finish, a checkpoint), and a frame that logs should not make garbage.
+        int length = StampLength + 1 + 5 + 1 + message.Length;
+        char[]? rented = length > 256 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+        Span<char> line = rented ?? stackalloc char[256];
+        line = line[..length];
+        var stamp = line[..StampLength];
+        try
+        {
+            if (!_clock().TryFormat(stamp, out int written, "HH:mm:ss.fff", CultureInfo.InvariantCulture) || written != StampLength)
+                "--:--:--.---".CopyTo(stamp);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or FormatException) { "--:--:--.---".CopyTo(stamp); }
         var tag = level switch { LogLevel.Warning => "warn ", LogLevel.Error => "error", _ => "info " };
-        Sinks.Write(level, $"{stamp} {tag} {message}", detail);
+        line[StampLength] = ' ';
+        tag.CopyTo(line[(StampLength + 1)..]);
+        line[StampLength + 6] = ' ';
+        message.CopyTo(line[(StampLength + 7)..]);
+        Sinks.Write(level, line, detail);
+        if (rented is not null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
         if (Written is not { } listeners) return;
-        foreach (var listener in listeners.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
             // A listener that fails (an overlay, a test) must not turn logging into a crash.
-            try { ((Action<LogEntry>)listener)(entry); }
-            catch (Exception e) { Sinks.Write(LogLevel.Error, $"{stamp} error a log listener failed: {e.GetType().Name}: {e.Message}", e.ToString()); }
+            try { listener(entry); }
+            catch (Exception e) { Sinks.Write(LogLevel.Error, $"{new string(stamp)} error a log listener failed: {e.GetType().Name}: {e.Message}", e.ToString()); }
         }
     }
+
+    // "HH:mm:ss.fff"
+    private const int StampLength = 12;
 
     private static string Indent(string text) =>
         "    " + text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\n    ", StringComparison.Ordinal);

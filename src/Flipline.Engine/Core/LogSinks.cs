@@ -73,7 +73,10 @@ public sealed class LogSinks : IDisposable
     /// Writes <paramref name="line"/> to the console and the file; <paramref name="detail"/> (a
     /// stack trace, say) goes to the file only, below the line.
     /// </summary>
-    public void Write(LogLevel level, string line, string? detail = null)
+    public void Write(LogLevel level, string line, string? detail = null) => Write(level, line.AsSpan(), detail);
+
+    /// <inheritdoc cref="Write(LogLevel, string, string?)"/>
+    public void Write(LogLevel level, ReadOnlySpan<char> line, string? detail = null)
     {
         lock (_gate)
         {
@@ -94,7 +97,7 @@ public sealed class LogSinks : IDisposable
         }
     }
 
-    private void WriteFileLocked(string line, string? detail)
+    private void WriteFileLocked(ReadOnlySpan<char> line, string? detail)
     {
         if (_file is null) return;
         try
@@ -180,10 +183,10 @@ public sealed class LogSinks : IDisposable
     }
 
     /// <summary>The time stamp a line starts with, for a note written beside it.</summary>
-    private static string StampOf(string line)
+    private static string StampOf(ReadOnlySpan<char> line)
     {
-        int space = line.IndexOf(' ', StringComparison.Ordinal);
-        return space > 0 ? line[..space] : "";
+        int space = line.IndexOf(' ');
+        return space > 0 ? new string(line[..space]) : "";
     }
 
     private static bool IsOutputFailure(Exception e) =>

@@ -190,6 +190,8 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
+    internal IFrameProbe? Probe;
+
     /// <summary>Routines started and not yet finished or stopped.</summary>
     public int Count => _live;
 
@@ -203,7 +205,7 @@ public sealed class RoutineScheduler
             routine.OwnerIndex = list.Count;
             list.Add(routine);
         }
-        routine.Advance(_clock);
+        Advance(routine);
         if (!routine.IsDone) Enqueue(routine);
         return routine;
     }
@@ -264,7 +266,7 @@ public sealed class RoutineScheduler
                 bool stays = r.ResumeFrame > frame;
                 if (!stays)
                 {
-                    r.Advance(_clock);
+                    Advance(r);
                     if (r.IsDone) continue;
                     stays = r.Kind == Routine.WaitKind.NextFrame;
                 }
@@ -286,7 +288,7 @@ public sealed class RoutineScheduler
                 if (!r.IsReady(_clock)) continue;
                 Remove(r);
             }
-            r.Advance(_clock);
+            Advance(r);
             if (!r.IsDone) Enqueue(r);
         }
         _ticking = false;
@@ -296,6 +298,20 @@ public sealed class RoutineScheduler
             if (!r.IsDone) Append(waiting, r, Place.NextFrame);
         _joining.Clear();
         others.Clear();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Advance(Routine r)
+    {
+        var probe = Probe;
+        if (probe is null)
+        {
+            r.Advance(_clock);
+            return;
+        }
+        probe.Enter((object?)r.Owner ?? r, r.Name ?? "routine");
+        r.Advance(_clock);
+        probe.Leave();
     }
 
     internal void Clear()

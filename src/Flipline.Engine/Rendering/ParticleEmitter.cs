@@ -143,6 +143,16 @@ public sealed class ParticleEmitter : RenderComponent
         _bounds = Bounds.Empty;
     }
 
+    /// <summary>Plays from the start as a fresh copy of the emitter would: no particles, its random numbers back at the seed.</summary>
+    public void Restart()
+    {
+        Clear();
+        _seeded = false;
+        _emitDebt = 0;
+        _playTime = 0;
+        _playing = true;
+    }
+
     /// <summary>Starts <paramref name="count"/> particles now (as many as fit).</summary>
     public void Emit(int count)
     {
@@ -217,6 +227,15 @@ public sealed class ParticleEmitter : RenderComponent
     }
 
     // ---- lifecycle ------------------------------------------------------------------------
+
+    // The particle store is made with the emitter (at scene build for most), not at its first
+    // burst, which is often a moment of play (the finish).
+    // The quads' mesh too, where something draws.
+    protected override void OnCreate()
+    {
+        EnsureCapacity();
+        if (Owner.Director?.GetService<RenderSystem>() is not null) EnsureBillboards();
+    }
 
     protected override void OnShown()
     {
@@ -366,8 +385,8 @@ public sealed class ParticleEmitter : RenderComponent
         _bounds = new Bounds(min - pad, max + pad);
     }
 
-    /// <summary>Writes the live particles as quads facing a camera with the given right and up axes; returns how many.</summary>
-    internal int BuildBillboards(Vector3 right, Vector3 up)
+    /// <summary>The quads' mesh, made for <see cref="MaxParticles"/> the first time it is needed.</summary>
+    private DynamicMesh EnsureBillboards()
     {
         int cap = Math.Clamp(MaxParticles, 1, ParticleLimit);
         if (Billboards is null || Billboards.VertexCapacity < cap * 4)
@@ -385,7 +404,13 @@ public sealed class ParticleEmitter : RenderComponent
             }
             Billboards.MarkChanged();
         }
-        var mesh = Billboards;
+        return Billboards;
+    }
+
+    /// <summary>Writes the live particles as quads facing a camera with the given right and up axes; returns how many.</summary>
+    internal int BuildBillboards(Vector3 right, Vector3 up)
+    {
+        var mesh = EnsureBillboards();
         int n = Math.Min(_count, mesh.VertexCapacity / 4);
         var vs = mesh.Vertices;
         var cs = mesh.Colors!;

@@ -60,6 +60,8 @@ public enum PointerEventKind { Down, Up, Click, Enter, Exit, BeginDrag, Drag, En
 /// <summary>Sends pointer events to the components of an object that handle them.</summary>
 public static class PointerEvents
 {
+    private static readonly string[] KindNames = Enum.GetNames<PointerEventKind>();
+
     /// <summary>
     /// Sends one event to every active, enabled component of <paramref name="target"/> that handles it;
     /// false when none does. Components on inactive objects hear nothing.
@@ -69,11 +71,13 @@ public static class PointerEvents
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         bool handled = false;
         var components = target.Components;
+        var probe = target.Director?.Probe;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!Handles(c, kind) || !c.IsActiveAndEnabled) continue;
             handled = true;
+            probe?.Enter(c, KindNames[(int)kind]);
             try
             {
                 switch (kind)
@@ -92,6 +96,7 @@ public static class PointerEvents
             {
                 Log.Exception($"{c.GetType().Name}.On{(kind == PointerEventKind.Click ? "PointerClick" : "Pointer" + kind)} on '{target.Transform.PathName}' failed", e);
             }
+            probe?.Leave();
             // The handler may have destroyed or hidden the object.
             if (target.IsDestroyed) break;
         }

@@ -15,6 +15,13 @@ public sealed class UiButton : UiSelectable, IPointerClickHandler
     /// <summary>Runs when a push that went down on this button is let go, wherever the pointer is.</summary>
     public UiEvent OnRelease = new();
 
+    protected override void OnCreate()
+    {
+        OnClick.Prepare();
+        OnPress.Prepare();
+        OnRelease.Prepare();
+    }
+
     /// <summary>Clicks the button as the key map or a gamepad does; false when it is not interactable or not shown.</summary>
     public bool Press()
     {

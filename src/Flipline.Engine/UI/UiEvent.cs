@@ -47,6 +47,24 @@ public sealed class PersistentCall
     /// <summary>A call that receives the event's value.</summary>
     public static PersistentCall WithEventValue(Component target, string method) => new() { Target = target, Method = method, Argument = CallArgument.EventValue };
 
+    /// <summary>Looks the method up and makes its argument now, so the first press of a control costs nothing; errors wait for the call.</summary>
+    internal void Prepare(Type? eventValueType)
+    {
+        if (Target is not { IsDestroyed: false } target) return;
+        Resolve(target.GetType(), eventValueType);
+        if (_method is null) return;
+        if (Argument == CallArgument.EventValue) _args ??= new object?[1];
+        else if (Argument != CallArgument.None) _args ??= new[] { ConstantArgument() };
+    }
+
+    private void Resolve(Type type, Type? eventValueType)
+    {
+        if (_resolvedFor == type) return;
+        _resolvedFor = type;
+        _method = Bindings.Find(type, Method, ParameterType(eventValueType));
+        _args = null;
+    }
+
     internal void Invoke(Type? eventValueType, object? eventValue, Component? source)
     {
         var target = Target;
@@ -57,12 +75,7 @@ public sealed class PersistentCall
         }
         if (target.IsDestroyed) return;
         var type = target.GetType();
-        if (_resolvedFor != type)
-        {
-            _resolvedFor = type;
-            _method = Bindings.Find(type, Method, ParameterType(eventValueType));
-            _args = null;
-        }
+        Resolve(type, eventValueType);
         if (_method is null)
         {
             var where = target.IsAttached ? target.Owner.Transform.PathName : "(detached)";
@@ -74,9 +87,15 @@ public sealed class PersistentCall
         switch (Argument)
         {
             case CallArgument.None: break;
-            case CallArgument.EventValue: args = new[] { eventValue }; break;
+            case CallArgument.EventValue:
+                // The array is only read during the call, so one serves every call.
+                args = _args ??= new object?[1];
+                args[0] = eventValue;
+                break;
             default: args ??= _args = new[] { ConstantArgument() }; break;
         }
+        var probe = target.IsAttached ? target.Owner.Director?.Probe : null;
+        probe?.Enter(target, Method);
         try
         {
             _method.Invoke(target, args);
@@ -85,6 +104,7 @@ public sealed class PersistentCall
         {
             Log.Exception($"UI event on '{Describe(source)}': {type.Name}.{Method} failed", e.InnerException);
         }
+        probe?.Leave();
     }
 
     internal static string Describe(Component? source) =>
@@ -151,6 +171,12 @@ public abstract class UiEventBase
 
     public int PersistentCallCount => Calls.Count;
 
+    private protected void PrepareCalls(Type? valueType)
+    {
+        var calls = Calls;
+        for (int i = 0; i < calls.Count; i++) calls[i].Prepare(valueType);
+    }
+
     private protected void InvokeCalls(Type? valueType, object? value, Component? source)
     {
         var calls = Calls;
@@ -192,16 +218,22 @@ public sealed class UiEvent : UiEventBase
     /// <summary>Removes the run-time listeners; persistent calls stay.</summary>
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
+    /// <summary>Resolves the persistent calls ahead of their first invocation (their controls do it when created).</summary>
+    public void Prepare() => PrepareCalls(null);
+
     /// <summary>Runs the persistent calls, then the listeners; <paramref name="source"/> names the sender in errors.</summary>
     public void Invoke(Component? source = null)
     {
         InvokeCalls(null, null, source);
         // Listeners added or removed meanwhile take effect from the next invocation.
         var listeners = _listeners;
+        var probe = listeners.Length > 0 ? Director.Current?.Probe : null;
         foreach (var l in listeners)
         {
+            probe?.Enter(l, "UI listener");
             try { l(); }
             catch (Exception e) { Report(e, source); }
+            probe?.Leave();
         }
     }
 }
@@ -217,14 +249,21 @@ public sealed class UiFloatEvent : UiEventBase
     public void RemoveListener(Action<float> listener) => Remove(ref _listeners, listener);
     public void RemoveAllListeners() => _listeners = Array.Empty<Action<float>>();
 
+    /// <summary>Resolves the persistent calls ahead of their first invocation.</summary>
+    public void Prepare() => PrepareCalls(typeof(float));
+
     public void Invoke(float value, Component? source = null)
     {
-        InvokeCalls(typeof(float), value, source);
+        // Boxed only for the calls that want it.
+        if (Calls.Count > 0) InvokeCalls(typeof(float), value, source);
         var listeners = _listeners;
+        var probe = listeners.Length > 0 ? Director.Current?.Probe : null;
         foreach (var l in listeners)
         {
+            probe?.Enter(l, "UI listener");
             try { l(value); }
             catch (Exception e) { Report(e, source); }
+            probe?.Leave();
         }
     }
 }

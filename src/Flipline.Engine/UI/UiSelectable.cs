@@ -24,7 +24,8 @@ public abstract class UiSelectable : Behaviour, IPointerEnterHandler, IPointerEx
     private bool _hovered;
     private bool _pointerHeld;
     private bool _codeHeld;
-    private PointerEventData? _codeEvent;
+    // Made with the control: a first press by code is often a moment of play.
+    private readonly PointerEventData _codeEvent = new() { ByCode = true };
 
     /// <summary>The graphic tinted by state; the first graphic of this object when not set.</summary>
     public UiGraphic? TargetGraphic;
@@ -124,7 +125,7 @@ public abstract class UiSelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     private protected PointerEventData CodeEvent()
     {
-        var data = _codeEvent ??= new PointerEventData { ByCode = true };
+        var data = _codeEvent;
         var rect = GetComponent<UiRect>();
         var centre = rect?.ScreenRect.Center ?? default;
         data.Position = data.PressPosition = centre;

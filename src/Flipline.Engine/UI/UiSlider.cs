@@ -45,7 +45,11 @@ public sealed class UiSlider : UiSelectable, IDragHandler
 
     public void SetValueWithoutNotify(float value) => SetValue(value, notify: false);
 
-    protected override void OnCreate() => UpdateVisuals();
+    protected override void OnCreate()
+    {
+        OnValueChanged.Prepare();
+        UpdateVisuals();
+    }
 
     public override void OnPointerDown(PointerEventData eventData)
     {

@@ -97,6 +97,28 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
         _press = _clickTarget = _drag = null;
         _hovered = null;
         _hoverChain.Clear();
+        // The persistent calls of every control, shown or not, are resolved now rather than at
+        // the first press, which is often a moment of play (a dialog's first button).
+        foreach (var root in scene.RootList) PrepareCalls(root);
+    }
+
+    private static void PrepareCalls(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+        {
+            switch (c)
+            {
+                case UiButton b:
+                    b.OnClick.Prepare();
+                    b.OnPress.Prepare();
+                    b.OnRelease.Prepare();
+                    break;
+                case UiSlider s:
+                    s.OnValueChanged.Prepare();
+                    break;
+            }
+        }
+        foreach (var child in obj.Transform.ChildList) PrepareCalls(child.Owner);
     }
 
     // ---- hit-testing ------------------------------------------------------------------------

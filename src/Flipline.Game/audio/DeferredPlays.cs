@@ -26,7 +26,7 @@ internal sealed class DeferredPlays(Behaviour owner, Func<AudioClip?, controlHub
         public controlHub? Hub;
     }
 
-    private readonly List<Entry> _entries = new(4);
+    private readonly List<Entry> _entries = new(16);
     // A zero wait for the routine's first step, so a play asked for before the routine stage
     // still happens in this frame's routine stage.
     private readonly WaitSeconds _now = Wait.Seconds(0f);
@@ -86,13 +86,22 @@ internal sealed class DeferredPlays(Behaviour owner, Func<AudioClip?, controlHub
             }
             if (e.Hub.bikeSpeed > SoundManager.ChainSpeedLimit)
             {
-                _entries[kept++] = e;
+                // One watch per channel and hub does what many would (they all mute it at once),
+                // and keeps the list from growing with every chain play of a long ride.
+                if (!Watched(kept, e.Channel, e.Hub)) _entries[kept++] = e;
                 continue;
             }
             e.Channel!.Mute = true;
         }
         _entries.RemoveRange(kept, _entries.Count - kept);
         return true;
+    }
+
+    private bool Watched(int count, AudioSource? channel, controlHub hub)
+    {
+        for (int j = 0; j < count; j++)
+            if (ReferenceEquals(_entries[j].Hub, hub) && ReferenceEquals(_entries[j].Channel, channel)) return true;
+        return false;
     }
 
     public void Reset() => throw new NotSupportedException();

@@ -30,30 +30,42 @@ public sealed class SkidMarkPatch : Behaviour
 
 /// <summary>
 /// Draws every skid mark of a scene as one dynamic mesh: four vertices a mark, written once when
-/// the mark appears, with only the colours rewritten each frame as the marks fade. A screen full
-/// of marks costs one draw call.
+/// the mark appears, with only the colours rewritten as the marks fade. A screen full of marks
+/// costs one draw call. The bike's marks are laid straight into the batch (<see cref="Lay"/>):
+/// the batch keeps their fade and their life itself, so a mark is a slot, not a scene object. A
+/// decal copy made as a scene object still shows through its <see cref="SkidMarkPatch"/>.
 /// </summary>
 public sealed class SkidMarkBatch
 {
-    /// <summary>Marks drawn at most; past it the newest marks wait for old ones to go.</summary>
+    /// <summary>Marks drawn at most; a mark laid past it is not drawn.</summary>
     public const int Capacity = 4096;
 
-    private readonly List<SkidMarkPatch> _marks = new(Capacity);
-    // Per slot, side by side, so the fade and the paint run through memory in order.
+    // Per slot, side by side, so the fade and the paint run through memory in order. Slots keep
+    // their place while they live; a freed slot is drawn as a point until it is taken again.
     // A mark's alpha falls by its fade every step: it is kept as the colour it had at step
     // _since[slot] and worked out when asked for, so a fade step costs nothing per mark.
     private readonly Color[] _colors = new Color[Capacity];
     private readonly float[] _fades = new float[Capacity];
     private readonly long[] _since = new long[Capacity];
-    // The slot was last painted fully faded and its fade goes on: its colour cannot change.
+    // The slot was last painted fully faded and its fade goes on (or it is free): its colour cannot change.
     private readonly bool[] _settled = new bool[Capacity];
+    private readonly bool[] _used = new bool[Capacity];
+    // Bumped when a slot is freed, so a due time left in the queue for an older mark is ignored.
+    private readonly int[] _generation = new int[Capacity];
+    private readonly SkidMarkPatch?[] _patches = new SkidMarkPatch?[Capacity];
+    private readonly Stack<int> _free = new(Capacity);
+    private int _count;
+    // Slots at and above this are free: the mesh draws only the slots below.
+    private int _top;
     private long _steps;
     private readonly Director _director;
     private DynamicMesh? _mesh;
     private SkidMarkPainter? _painter;
     private double _lastDue;
-    // Marks due to go, oldest first (they all live as long, so they come due in the order laid).
+    // Decal copies due to go, oldest first (they all live as long, so they come due in the order laid).
     private readonly Queue<(SceneObject Mark, double At)> _expiries = new(Capacity);
+    // Laid marks due to go, by due time.
+    private readonly PriorityQueue<(int Slot, int Generation), double> _laidExpiries = new(Capacity);
     private bool _layoutChanged;
     private int _stepsSincePaint = RepaintSteps;
     private const int RepaintSteps = 10;
@@ -63,51 +75,132 @@ public sealed class SkidMarkBatch
     public static SkidMarkBatch For(Director director) => director.GetOrCreateService(static d => new SkidMarkBatch(d));
 
     /// <summary>Marks being drawn now.</summary>
-    public int Count => _marks.Count;
+    public int Count => _painter is { IsDestroyed: false } ? _count : 0;
+
+    /// <summary>Slots the mesh draws (the live marks sit below it; some below it may be free).</summary>
+    public int Slots => _painter is { IsDestroyed: false } ? _top : 0;
 
     public DynamicMesh? Mesh => _mesh;
 
+    /// <summary>Whether a mark lives in the slot.</summary>
+    public bool IsLive(int slot) => (uint)slot < (uint)_top && _used[slot] && Count > 0;
+
+    /// <summary>
+    /// Lays a mark as a copy of the decal template would be: the template's patch child, at
+    /// <paramref name="position"/> and <paramref name="rotation"/> with the template's scale, in the
+    /// patch's colour and length, fading and removed by the template's <see cref="skidMarksDestroy"/>
+    /// rules (none: it neither fades nor goes). Returns the slot, or -1 when the batch is full.
+    /// </summary>
+    public int Lay(Transform decal, SkidMarkPatch patch, skidMarksDestroy? rules, Vector3 position, Quaternion rotation)
+    {
+        EnsureRenderer();
+        if (!TryTakeSlot(out int slot)) return -1;
+        _patches[slot] = null;
+        _colors[slot] = patch.color;
+        _fades[slot] = rules?.alphaFade ?? 0f;
+        _since[slot] = _steps;
+        _settled[slot] = false;
+        // The copy's pose as its transforms would work it out: the copy at the top of the scene
+        // with the template's scale, the patch below it with its own local pose.
+        var rootRotation = Quaternion.Normalize(rotation);
+        var scale = decal.LocalScale;
+        var pt = patch.Transform;
+        var patchPosition = position + Vector3.Transform(pt.LocalPosition * scale, rootRotation);
+        var patchRotation = Quaternion.Normalize(rootRotation * pt.LocalRotation);
+        var patchScale = scale * pt.LocalScale;
+        float l = patch.length;
+        var v = _mesh!.Vertices;
+        int at = slot * 4;
+        v[at] = patchPosition + Vector3.Transform(new Vector3(-0.5f, 0f, 0f) * patchScale, patchRotation);
+        v[at + 1] = patchPosition + Vector3.Transform(new Vector3(0.5f, 0f, 0f) * patchScale, patchRotation);
+        v[at + 2] = patchPosition + Vector3.Transform(new Vector3(0.5f, 0f, l) * patchScale, patchRotation);
+        v[at + 3] = patchPosition + Vector3.Transform(new Vector3(-0.5f, 0f, l) * patchScale, patchRotation);
+        WriteColor(slot);
+        _mesh.MarkVerticesChanged(at, 4);
+        if (rules is not null)
+        {
+            float delay = rules.destoryThisTime;
+            if (!float.IsFinite(delay) || delay < 0) delay = 0;
+            _laidExpiries.Enqueue((slot, _generation[slot]), _director.Clock.Time + delay);
+        }
+        return slot;
+    }
+
     internal void Add(SkidMarkPatch patch)
     {
-        if (patch.slot >= 0 || _marks.Count >= Capacity) return;
+        if (patch.slot >= 0) return;
         EnsureRenderer();
-        patch.slot = _marks.Count;
-        _marks.Add(patch);
-        _colors[patch.slot] = patch.color;
-        _fades[patch.slot] = patch.fade;
-        _since[patch.slot] = _steps;
-        _settled[patch.slot] = false;
-        WriteCorners(patch.slot);
-        _layoutChanged = true;
+        if (!TryTakeSlot(out int slot)) return;
+        patch.slot = slot;
+        _patches[slot] = patch;
+        _colors[slot] = patch.color;
+        _fades[slot] = patch.fade;
+        _since[slot] = _steps;
+        _settled[slot] = false;
+        WriteCorners(slot, patch.Transform, patch.length);
     }
 
     internal void Remove(SkidMarkPatch patch)
     {
         int slot = patch.slot;
-        if (slot < 0 || slot >= _marks.Count || !ReferenceEquals(_marks[slot], patch)) return;
-        // The last mark takes the freed place.
-        int last = _marks.Count - 1;
-        if (slot != last)
-        {
-            _marks[slot] = _marks[last];
-            _marks[slot].slot = slot;
-            _colors[slot] = _colors[last];
-            _fades[slot] = _fades[last];
-            _since[slot] = _since[last];
-            _settled[slot] = _settled[last];
-            WriteCorners(slot);
-        }
-        _marks.RemoveAt(last);
+        if ((uint)slot >= (uint)_top || !ReferenceEquals(_patches[slot], patch)) return;
         patch.slot = -1;
+        FreeSlot(slot);
+    }
+
+    private bool TryTakeSlot(out int slot)
+    {
+        slot = -1;
+        while (_free.TryPop(out int freed))
+        {
+            // Freed slots above the top were dropped with it; a slot may be listed twice.
+            if (freed >= _top || _used[freed]) continue;
+            slot = freed;
+            break;
+        }
+        if (slot < 0)
+        {
+            if (_top >= Capacity) return false;
+            slot = _top++;
+        }
+        _used[slot] = true;
+        _count++;
+        _layoutChanged = true;
+        return true;
+    }
+
+    private void FreeSlot(int slot)
+    {
+        _used[slot] = false;
+        _patches[slot] = null;
+        _generation[slot]++;
+        _settled[slot] = true;
+        _count--;
+        // Drawn as a point until it is taken again.
+        var v = _mesh!.Vertices;
+        int at = slot * 4;
+        v[at + 1] = v[at + 2] = v[at + 3] = v[at];
+        var colors = _mesh.Colors!;
+        colors[at] = colors[at + 1] = colors[at + 2] = colors[at + 3] = default;
+        _mesh.MarkVerticesChanged(at, 4);
+        _free.Push(slot);
+        while (_top > 0 && !_used[_top - 1]) _top--;
         _layoutChanged = true;
     }
 
     private void EnsureRenderer()
     {
-        // The painter goes with its scene; the next scene gets a new one.
+        // The painter goes with its scene, and the marks with it; the next scene gets a new one.
         if (_painter is { IsDestroyed: false }) return;
         _expiries.Clear();
+        _laidExpiries.Clear();
+        _free.Clear();
+        Array.Clear(_used);
+        Array.Clear(_patches);
         Array.Clear(_settled);
+        _count = 0;
+        _top = 0;
+        _layoutChanged = true;
         var scene = _director.ActiveScene;
         var o = new SceneObject("skidMarkBatch", scene);
         _mesh = new DynamicMesh(Capacity * 4, Capacity * 6, "Skid Marks");
@@ -130,12 +223,9 @@ public sealed class SkidMarkBatch
         _painter.batch = this;
     }
 
-    private void WriteCorners(int slot)
+    private void WriteCorners(int slot, Transform t, float l)
     {
         var mesh = _mesh!;
-        var patch = _marks[slot];
-        var t = patch.Transform;
-        float l = patch.length;
         var v = mesh.Vertices;
         int at = slot * 4;
         v[at] = t.TransformPoint(new Vector3(-0.5f, 0f, 0f));
@@ -166,7 +256,7 @@ public sealed class SkidMarkBatch
         _lastDue = at;
     }
 
-    /// <summary>Destroys the marks whose time is up; they go at the end of this frame, like a due delayed destroy.</summary>
+    /// <summary>Removes the marks whose time is up; they go at the end of this frame, like a due delayed destroy.</summary>
     internal void Expire()
     {
         double now = _director.Clock.Time;
@@ -175,9 +265,15 @@ public sealed class SkidMarkBatch
             _expiries.Dequeue();
             SceneObject.Destroy(e.Mark);
         }
+        while (_laidExpiries.TryPeek(out var m, out double at) && !(at > now + 1e-9))
+        {
+            _laidExpiries.Dequeue();
+            if (_used[m.Slot] && _generation[m.Slot] == m.Generation && _patches[m.Slot] is null) FreeSlot(m.Slot);
+        }
     }
 
-    internal Color ColorAt(int slot)
+    /// <summary>The colour the mark in the slot is drawn in now (its alpha may have fallen below 0).</summary>
+    public Color ColorAt(int slot)
     {
         var c = _colors[slot];
         return c with { A = c.A - _fades[slot] * (_steps - _since[slot]) };
@@ -206,7 +302,7 @@ public sealed class SkidMarkBatch
     {
         var mesh = _mesh;
         if (mesh is null) return;
-        int n = _marks.Count;
+        int n = _top;
         if (_layoutChanged)
         {
             mesh.UsedVertices = n * 4;
@@ -217,12 +313,35 @@ public sealed class SkidMarkBatch
         // rewriting every mark's colour every step would upload the whole mesh every frame.
         if (_stepsSincePaint < RepaintSteps) return;
         _stepsSincePaint = 0;
+        // One tight pass over the slots side by side; only the range that still fades is uploaded.
+        int first = -1, last = -1;
+        var settled = _settled;
+        var colors = _colors;
+        var fades = _fades;
+        var since = _since;
+        var drawn = mesh.Colors!;
+        long steps = _steps;
         for (int i = 0; i < n; i++)
         {
-            if (_settled[i]) continue;
-            if (WriteColor(i) <= 0f && _fades[i] >= 0f) _settled[i] = true;
+            if (settled[i]) continue;
+            if (first < 0) first = i;
+            last = i;
+            var c = colors[i];
+            float fade = fades[i];
+            float alpha = c.A - fade * (steps - since[i]);
+            if (alpha <= 0f)
+            {
+                alpha = 0f;
+                if (fade >= 0f) settled[i] = true;
+            }
+            var d = new Color(c.R, c.G, c.B, alpha);
+            int at = i * 4;
+            drawn[at] = d;
+            drawn[at + 1] = d;
+            drawn[at + 2] = d;
+            drawn[at + 3] = d;
         }
-        if (n > 0) mesh.MarkColorsChanged(0, n * 4);
+        if (first >= 0) mesh.MarkColorsChanged(first * 4, (last - first + 1) * 4);
     }
 
     /// <summary>Writes the slot's colour; returns its alpha before clamping.</summary>

@@ -190,7 +190,7 @@ public class biker_logic_mecanim : Behaviour
             IK_rightLegWeight = 0f;
             IK_leftLegWeight = 0;
             reverseSpeed = MathF.Min(bicycle_code.bikeSpeed / 3f, 1f);
-            a.SetFloat("reverseSpeed", reverseSpeed);
+            SendFloat("reverseSpeed", ref _reverseSpeedId, reverseSpeed);
             a.Speed = reverseSpeed;
         }
         else if (s > 5f)
@@ -266,18 +266,35 @@ public class biker_logic_mecanim : Behaviour
     private void SendLean(float value)
     {
         bikerLeanAngle = value;
-        myAnimator?.SetFloat("lean", value);
+        SendFloat("lean", ref _leanId, value);
     }
 
     private void SendMoveAlong(float value)
     {
         bikerMoveAlong = value;
-        myAnimator?.SetFloat("moveAlong", value);
+        SendFloat("moveAlong", ref _moveAlongId, value);
     }
 
     private void SendReverseSpeed(float value)
     {
         reverseSpeed = value;
-        myAnimator?.SetFloat("reverseSpeed", value);
+        SendFloat("reverseSpeed", ref _reverseSpeedId, value);
+    }
+
+    // The animator's parameters by index, looked up by name once per controller: these are sent every frame.
+    private AnimatorController? _parametersOf;
+    private int _leanId, _moveAlongId, _reverseSpeedId;
+
+    private void SendFloat(string name, ref int id, float value)
+    {
+        var a = myAnimator;
+        if (a is null) return;
+        if (!ReferenceEquals(_parametersOf, a.Controller) || _parametersOf is null)
+        {
+            _parametersOf = a.Controller;
+            _leanId = _moveAlongId = _reverseSpeedId = -2;
+        }
+        if (id == -2) id = a.GetParameterIndex(name);
+        if (id >= 0) a.SetFloat(id, value);
     }
 }

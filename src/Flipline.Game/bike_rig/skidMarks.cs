@@ -6,7 +6,9 @@ namespace Flipline.Game;
 
 /// <summary>
 /// Lays skid-mark decals behind a sliding rear tyre (1 m wide) and a locked front wheel (0.6 m)
-/// above 1 km/h, each pointing back at the previous mark of either wheel.
+/// above 1 km/h, each pointing back at the previous mark of either wheel. A mark is laid into the
+/// scene's mark batch as a copy of the decal template would look and behave, without making the
+/// copy: thousands of marks would be thousands of scene objects to start, keep and destroy.
 /// </summary>
 public class skidMarks : Behaviour
 {
@@ -21,11 +23,13 @@ public class skidMarks : Behaviour
     [RuntimeOnly] public Vector3 relativePos;
 
     private SkidMarkPatch? _templatePatch;
+    private skidMarksDestroy? _templateRules;
 
     protected override void BeforeFirstFrame()
     {
         linkToBike = GetComponent<bicycle_code>();
         _templatePatch = skidMarkDecal?.Find(PatchName)?.Owner.GetComponent<SkidMarkPatch>();
+        _templateRules = skidMarkDecal?.Owner.GetComponent<skidMarksDestroy>();
     }
 
     protected override void OnPhysicsStep()
@@ -48,9 +52,17 @@ public class skidMarks : Behaviour
         {
             relativePos = lastSkidMarkPos - skidMarkPos;
             rotationToLastSkidmark = Rotations.LookRotation(relativePos, Vector3.UnitY);
-            if (_templatePatch is not null) _templatePatch.length = relativePos.Length();
-            var copy = SceneObject.Instantiate(decal.Owner, skidMarkPos, rotationToLastSkidmark);
-            copy.SetActive(true);
+            if (_templatePatch is not null)
+            {
+                _templatePatch.length = relativePos.Length();
+                SkidMarkBatch.For(Director).Lay(decal, _templatePatch, _templateRules, skidMarkPos, rotationToLastSkidmark);
+            }
+            else
+            {
+                // A template without the batch's patch: a real copy.
+                var copy = SceneObject.Instantiate(decal.Owner, skidMarkPos, rotationToLastSkidmark);
+                copy.SetActive(true);
+            }
         }
         lastSkidMarkPos = skidMarkPos;
     }
@@ -59,7 +71,8 @@ public class skidMarks : Behaviour
 /// <summary>
 /// Fades a skid-mark decal by <see cref="alphaFade"/> every physics step and removes it after its
 /// lifetime. The scene's mark batch takes the fade off all marks in one pass, so a screen full of
-/// marks is not thousands of step callbacks.
+/// marks is not thousands of step callbacks. On the template it gives the rules of the marks the
+/// bike lays into the batch; on a decal copy it applies them to the copy.
 /// </summary>
 public class skidMarksDestroy : Behaviour
 {

@@ -13,20 +13,34 @@ public sealed class ParticleSimulate : Behaviour
     // One delegate for the behaviour's life, so showing and hiding it makes none.
     private NextCheckPoint? _emit;
 
+    // When each play ends, in scaled time, oldest first: kept here rather than in a routine per
+    // play, so the finish makes no garbage.
+    private readonly List<double> _stops = new(4);
+
     protected override void OnShown() => Checkpoint.OnparticlesEmission += _emit ??= EmittParticle;
 
-    protected override void OnHidden() => Checkpoint.OnparticlesEmission -= _emit;
+    protected override void OnHidden()
+    {
+        Checkpoint.OnparticlesEmission -= _emit;
+        // As a routine would be, the pending stops are dropped with the object.
+        if (!Owner.ActiveInHierarchy) _stops.Clear();
+    }
 
     public void EmittParticle()
     {
         Log.Info("Particle play");
         GetComponent<ParticleEmitter>()?.Play();
-        StartRoutine(StopParticle());
+        _stops.Add(Director.Clock.Time + PlaySeconds);
     }
 
-    public IEnumerator StopParticle()
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(PlaySeconds);
+        if (_stops.Count == 0) return;
+        double now = Director.Clock.Time;
+        int due = 0;
+        while (due < _stops.Count && now >= _stops[due] - 1e-9) due++;
+        if (due == 0) return;
+        _stops.RemoveRange(0, due);
         GetComponent<ParticleEmitter>()?.Stop();
     }
 }
@@ -62,17 +76,44 @@ public sealed class DisableAnimation : Behaviour
 /// <summary>
 /// Makes a splash where a particle of its emitter hit something: a particle whose energy was
 /// raised past the emitter's maximum dies, and a copy of the splash stands there for half a second.
+/// The copies are made when the emitter is first shown and used again in turn, so rain makes no
+/// garbage; in a burst of more than <see cref="PooledSplashes"/> the oldest splash moves on early.
 /// </summary>
 public sealed class SplashScript_Legacy : Behaviour
 {
     public const float SplashSeconds = 0.5f;
 
+    /// <summary>Copies made up front: more than the rain keeps standing at once but in a burst.</summary>
+    public const int PooledSplashes = 128;
+
     public Transform? splash;
 
     private Particle[] _buffer = Array.Empty<Particle>();
+    private readonly List<SceneObject> _copies = new();
+    private readonly List<ParticleEmitter?> _copyEmitters = new();
+    private double[] _until = Array.Empty<double>();
+    private int _next;
+
+    protected override void OnShown()
+    {
+        if (splash is null || _copies.Count > 0) return;
+        var emitter = GetComponent<ParticleEmitter>();
+        if (emitter is not null) _buffer = new Particle[Math.Clamp(emitter.MaxParticles, 1, ParticleEmitter.ParticleLimit)];
+        MakeCopies(PooledSplashes);
+    }
+
+    protected override void OnHidden()
+    {
+        for (int i = 0; i < _copies.Count; i++)
+            if (!_copies[i].IsDestroyed) _copies[i].SetActive(false);
+    }
 
     protected override void AfterFrame()
     {
+        double now = Director.Clock.Time;
+        for (int i = 0; i < _copies.Count; i++)
+            if (_until[i] <= now && _copies[i].ActiveSelf) _copies[i].SetActive(false);
+
         var emitter = GetComponent<ParticleEmitter>();
         if (emitter is null || splash is null || emitter.ParticleCount == 0) return;
         if (_buffer.Length < emitter.ParticleCount) _buffer = new Particle[Math.Max(emitter.ParticleCount, _buffer.Length * 2)];
@@ -82,13 +123,41 @@ public sealed class SplashScript_Legacy : Behaviour
         for (int i = 0; i < n; i++)
         {
             if (_buffer[i].Energy <= max) continue;
-            var copy = SceneObject.Instantiate(splash.Owner, _buffer[i].Position, Quaternion.Identity);
-            copy.SetActive(true);
+            Place(_buffer[i].Position, now + SplashSeconds);
             _buffer[i].Energy = 0;
-            SceneObject.Destroy(copy, SplashSeconds);
             changed = true;
         }
         if (changed) emitter.SetParticles(_buffer.AsSpan(0, n));
+    }
+
+    /// <summary>Shows the copy used longest ago at <paramref name="at"/>: with every copy still standing, the oldest gives way.</summary>
+    private void Place(Vector3 at, double until)
+    {
+        if (_copies.Count == 0) return;
+        int i = _next;
+        _next = (_next + 1) % _copies.Count;
+        var copy = _copies[i];
+        if (copy.IsDestroyed) return;
+        copy.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        copy.SetActive(true);
+        _copyEmitters[i]?.Restart();
+        _until[i] = until;
+    }
+
+    private void MakeCopies(int count)
+    {
+        if (splash is null) return;
+        _until = new double[count];
+        Array.Fill(_until, double.NegativeInfinity);
+        for (int k = 0; k < count; k++)
+        {
+            var copy = SceneObject.Instantiate(splash.Owner, Vector3.Zero, Quaternion.Identity);
+            // Shown once so that its components are created now, not at its first splash.
+            copy.SetActive(true);
+            copy.SetActive(false);
+            _copies.Add(copy);
+            _copyEmitters.Add(copy.GetComponent<ParticleEmitter>());
+        }
     }
 }
 

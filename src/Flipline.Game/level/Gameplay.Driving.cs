@@ -124,7 +124,7 @@ public sealed partial class Gameplay
         // The rig raises inStunt when the move begins, so give it a moment first.
         yield return Wait.Seconds(0.1f);
         while (hub is not null && hub.inStunt) yield return Wait.NextFrame;
-        yield return Wait.Seconds(0.5f);
+        yield return _halfSecond;
         if (hub is null || !hub.crashed)
         {
             switch (kind)

@@ -16,6 +16,9 @@ public sealed partial class Gameplay
     /// <summary>Saved key of the level last picked on a menu level card; only labels analytics events.</summary>
     public const string MenuLevelKey = "level";
 
+    // The half-second waits of the level's sequences share one wait (it holds no state).
+    private readonly WaitSeconds _halfSecond = Wait.Seconds(0.5f);
+
     private const int TierSize = 10;
     private const int TieredCards = 40;
 
@@ -36,7 +39,7 @@ public sealed partial class Gameplay
     {
         GameConstants.playedLevelsCounter++;
         Progress.SetInt(GameConstants.Coins, Progress.GetInt(GameConstants.Coins, 0) + CoinsPerLevel);
-        yield return Wait.Seconds(0.5f);
+        yield return _halfSecond;
 
         int unlocked = Progress.GetInt(GameConstants.LevelsUnlocked, 1);
         if (currentLevel + 1 == unlocked)
@@ -61,7 +64,7 @@ public sealed partial class Gameplay
     public IEnumerator LevelFailed()
     {
         loadFromCheckpoint = false;
-        yield return Wait.Seconds(0.5f);
+        yield return _halfSecond;
 
         soundManager?.PlayMusic(2);
         GameTime.Scale = DialogTimeScale;

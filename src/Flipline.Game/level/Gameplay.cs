@@ -317,7 +317,7 @@ public sealed partial class Gameplay : Behaviour
     /// <summary>Opens the objective dialog half a second after the level opens, and arms the countdown.</summary>
     public IEnumerator showLevelObjective()
     {
-        yield return Wait.Seconds(0.5f);
+        yield return _halfSecond;
         if (CurrentLevelEntry is { } entry && objectiveText is not null) objectiveText.Text = entry.ObjectiveText;
         dialogs.levelObjective?.SetActive(true);
         Shared.OnTimeStart?.Invoke();

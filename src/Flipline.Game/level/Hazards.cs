@@ -131,23 +131,51 @@ public sealed class LevelFail : Behaviour
 /// <summary>A zone whose children are coins: they come back each time a bike enters and go when it leaves.</summary>
 public sealed class CoinArea : Behaviour
 {
+    // Each entry or exit switches the children one a frame, the first at once; the sweeps under
+    // way are kept here instead of in a routine each, so riding through coins makes no garbage.
+    private readonly List<(bool Active, int Next, long Since)> _sweeps = new(4);
+
     protected override void OnTriggerEntered(Collider other)
     {
-        if (BikeContact.HasBody(other)) StartRoutine(SetChildren(true));
+        if (BikeContact.HasBody(other)) Sweep(true);
     }
 
     protected override void OnTriggerLeft(Collider other)
     {
-        if (BikeContact.HasBody(other)) StartRoutine(SetChildren(false));
+        if (BikeContact.HasBody(other)) Sweep(false);
     }
 
-    private IEnumerator SetChildren(bool active)
+    protected override void OnHidden()
     {
-        for (int i = 0; i < Transform.ChildCount; i++)
+        // A hidden object's sweeps stop, as its routines would.
+        if (!Owner.ActiveInHierarchy) _sweeps.Clear();
+    }
+
+    private void Sweep(bool active)
+    {
+        if (!Owner.ActiveInHierarchy || Transform.ChildCount == 0) return;
+        Transform.GetChild(0).Owner.SetActive(active);
+        if (Transform.ChildCount > 1) _sweeps.Add((active, 1, Director.Clock.FrameCount));
+    }
+
+    protected override void OnFrame()
+    {
+        // Oldest first, as their routines would run: the newest has the last word on a child.
+        long frame = Director.Clock.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < _sweeps.Count; i++)
         {
-            Transform.GetChild(i).Owner.SetActive(active);
-            yield return Wait.NextFrame;
+            var (active, next, since) = _sweeps[i];
+            // The next child waits for the next frame.
+            if (since == frame)
+            {
+                _sweeps[kept++] = _sweeps[i];
+                continue;
+            }
+            if (next < Transform.ChildCount) Transform.GetChild(next).Owner.SetActive(active);
+            if (next + 1 < Transform.ChildCount) _sweeps[kept++] = (active, next + 1, since);
         }
+        _sweeps.RemoveRange(kept, _sweeps.Count - kept);
     }
 }
 

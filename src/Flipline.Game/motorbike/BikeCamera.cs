@@ -105,6 +105,12 @@ public sealed class BikeCamera : Behaviour
 
     protected override void OnFrame()
     {
+        Frame();
+        EndVoiceOvers();
+    }
+
+    private void Frame()
+    {
         if (target is null)
         {
             target = SelectedBike()?.Transform;
@@ -154,7 +160,7 @@ public sealed class BikeCamera : Behaviour
             {
                 isPlayingVoiceOver = true;
                 PlayCrashedVoiceOvers();
-                StartRoutine(VoiceOverTimer(), nameof(VoiceOverTimer));
+                StartVoiceOverTimer();
             }
             if (BikerMan is not null)
             {
@@ -286,7 +292,7 @@ public sealed class BikeCamera : Behaviour
     {
         if (!PlayOne(VoiceOversDriv.EnjoyingRide)) return;
         isPlayingVoiceOver = true;
-        StartRoutine(VoiceOverTimer(), nameof(VoiceOverTimer));
+        StartVoiceOverTimer();
     }
 
     public void PlayCrashedVoiceOvers()
@@ -308,10 +314,28 @@ public sealed class BikeCamera : Behaviour
         return true;
     }
 
-    private IEnumerator VoiceOverTimer()
+    // When each voice-over's quiet time ends, in scaled time, oldest first: kept here rather than in
+    // a routine per voice-over, so a crash makes no garbage. Each end lets the next voice-over in.
+    private readonly List<double> _voiceOverEnds = new(4);
+
+    private void StartVoiceOverTimer() => _voiceOverEnds.Add(Director.Clock.Time + VoiceOverTime);
+
+    // After the frame's work, as the routine stage would.
+    private void EndVoiceOvers()
     {
-        yield return Wait.Seconds(VoiceOverTime);
+        if (_voiceOverEnds.Count == 0) return;
+        double now = Director.Clock.Time;
+        int due = 0;
+        while (due < _voiceOverEnds.Count && now >= _voiceOverEnds[due] - 1e-9) due++;
+        if (due == 0) return;
+        _voiceOverEnds.RemoveRange(0, due);
         isPlayingVoiceOver = false;
+    }
+
+    protected override void OnHidden()
+    {
+        // Dropped with the object, as its routines would be.
+        if (!Owner.ActiveInHierarchy) _voiceOverEnds.Clear();
     }
 
     // ---- lights, restart, placement ------------------------------------------------------------

@@ -23,8 +23,12 @@ public sealed class MotorbikeHud : Behaviour
 
     [RuntimeOnly] public BikeControl? bike;
 
+    /// <summary>Speeds up to this many km/h have their labels made when the level starts.</summary>
+    public const int LabelledKmh = 400;
+
     private int _shownGear = int.MinValue;
     private int _shownSpeed = int.MinValue;
+    private string[]? _speedLabels;
 
     protected override void BeforeFirstFrame()
     {
@@ -35,6 +39,12 @@ public sealed class MotorbikeHud : Behaviour
         foreach (var o in stuntOnly) o?.SetActive(!motorbike);
         foreach (var o in motorbikeOnly) o?.SetActive(motorbike);
         if (!motorbike || level is null) return;
+        if (speedText is not null)
+        {
+            // Made once here: the label changes every few frames while riding.
+            _speedLabels = new string[LabelledKmh + 1];
+            for (int k = 0; k <= LabelledKmh; k++) _speedLabels[k] = SpeedLabel(k);
+        }
 
         // The level shows and hides its stunt panel with the time scale and the pause dialog; a
         // motorbike has none.
@@ -59,9 +69,11 @@ public sealed class MotorbikeHud : Behaviour
         if (speedText is not null && kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            speedText.Text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
+            speedText.Text = _speedLabels is { } labels && kmh >= 0 && kmh < labels.Length ? labels[kmh] : SpeedLabel(kmh);
         }
     }
+
+    private static string SpeedLabel(int kmh) => kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
 
     /// <summary>"N" in neutral, "R" in reverse, else the gear's number.</summary>
     public static string GearName(BikeControl bike) =>

@@ -31,14 +31,20 @@ public sealed class FeedbackTests
         ride.Step(100);
         Assert.Equal(stopped, Marks(ride));
 
-        // Fading: 0.001 alpha a step.
+        // Fading: 0.001 alpha a step, in the template's colour.
         ride.Hub.rearBrakeOn = false;
         ride.Step(300);
-        var first = Find.ObjectOfType<SkidMarkPatch>()!;
-        Assert.True(first.CurrentColor.A < first.color.A - 0.25f, $"alpha {first.CurrentColor.A}");
+        var batch = SkidMarkBatch.For(ride.Host.Director);
+        var template = ride.Bike.Transform.Find("skidMark/" + skidMarks.PatchName)!.Owner.GetComponent<SkidMarkPatch>()!;
+        int first = Enumerable.Range(0, batch.Slots).First(batch.IsLive);
+        var color = batch.ColorAt(first);
+        Assert.True(color.A < template.color.A - 0.25f, $"alpha {color.A}");
+        Assert.Equal(template.color.R, color.R);
+        // The marks are no scene objects; they all go after their 30 s.
+        Assert.Null(Find.ObjectOfType<skidMarksDestroy>());
         ride.Step(30 * 50);
         Assert.Equal(0, Marks(ride));
-        Assert.Null(Find.ObjectOfType<skidMarksDestroy>());
+        Assert.Equal(0, batch.Mesh!.UsedIndices);
     }
 
     [Fact]
@@ -58,13 +64,13 @@ public sealed class FeedbackTests
         {
             ride.Step(steps);
             var colors = batch.Mesh!.Colors!;
-            foreach (var patch in Find.ObjectsOfType<SkidMarkPatch>())
+            for (int slot = 0; slot < batch.Slots; slot++)
             {
-                if (patch.slot < 0) continue;
-                var c = patch.CurrentColor;
+                if (!batch.IsLive(slot)) continue;
+                var c = batch.ColorAt(slot);
                 if (c.A < 0f) c = c with { A = 0f };
                 // Painted every tenth fade step: at most ten steps' fade behind.
-                var drawn = colors[patch.slot * 4];
+                var drawn = colors[slot * 4];
                 Assert.InRange(drawn.A - c.A, 0f, 10 * 0.001f + 1e-5f);
                 Assert.Equal(c.R, drawn.R);
             }

@@ -37,6 +37,32 @@ public sealed class BundleCache
     public string PathFor(Uri url, ContentHash hash) => Path.Combine(FolderFor(url), hash + Extension);
 
     private readonly Dictionary<string, (BundleLoadOptions Options, Task<Bundle> Read)> _preloads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<(byte[] Bytes, ContentHash Hash)>> _readAheads = new(StringComparer.Ordinal);
+
+    private string PathFor(string bundleName, ContentHash hash) =>
+        PathFor(new Uri(new Uri("http://cache.invalid/"), Uri.EscapeDataString(bundleName)), hash);
+
+    /// <summary>
+    /// Starts reading the cached copy's bytes (and working out their hash) on a worker, before the
+    /// program knows how to decode it: a later <see cref="Preload"/> of the same copy goes on from
+    /// there. Returns the reading, or null when there is no such copy or it is already being read.
+    /// </summary>
+    public Task? ReadAhead(string bundleName, ContentHash hash, BundleLimits limits)
+    {
+        if (hash.IsZero) return null;
+        var path = PathFor(bundleName, hash);
+        lock (_gate)
+        {
+            if (_readAheads.ContainsKey(path) || _preloads.ContainsKey(path) || !File.Exists(path)) return null;
+            var reading = Task.Run(() =>
+            {
+                var bytes = Bundle.ReadFile(path, Path.GetFileName(path), limits, out var known);
+                return (bytes, known);
+            });
+            _readAheads[path] = reading;
+            return reading;
+        }
+    }
 
     /// <summary>
     /// Starts reading the cached copy of <paramref name="bundleName"/> with <paramref name="hash"/>
@@ -47,15 +73,28 @@ public sealed class BundleCache
     public Task<Bundle>? Preload(string bundleName, ContentHash hash, BundleLoadOptions options)
     {
         if (hash.IsZero) return null;
-        var path = PathFor(new Uri(new Uri("http://cache.invalid/"), Uri.EscapeDataString(bundleName)), hash);
+        var path = PathFor(bundleName, hash);
         lock (_gate)
         {
-            if (_preloads.ContainsKey(path) || !File.Exists(path)) return null;
-            var read = Task.Run(() =>
-            {
-                var bytes = Bundle.ReadFile(path, Path.GetFileName(path), options.Limits, out var known);
-                return Bundle.Read(bytes, bundleName, hash, options, known);
-            });
+            if (_preloads.ContainsKey(path)) return null;
+            _readAheads.Remove(path, out var ahead);
+            if (ahead is null && !File.Exists(path)) return null;
+            Task<Bundle> read;
+            // Bytes read ahead for another copy of this bundle will not be asked for.
+            var folder = Path.GetDirectoryName(path) + Path.DirectorySeparatorChar;
+            foreach (var stale in _readAheads.Keys.Where(k => k.StartsWith(folder, StringComparison.Ordinal)).ToList()) _readAheads.Remove(stale);
+            if (ahead is not null)
+                read = ahead.ContinueWith(t =>
+                {
+                    var (bytes, known) = t.GetAwaiter().GetResult();
+                    return Bundle.Read(bytes, bundleName, hash, options, known);
+                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            else
+                read = Task.Run(() =>
+                {
+                    var bytes = Bundle.ReadFile(path, Path.GetFileName(path), options.Limits, out var known);
+                    return Bundle.Read(bytes, bundleName, hash, options, known);
+                });
             _preloads[path] = (options, read);
             return read;
         }

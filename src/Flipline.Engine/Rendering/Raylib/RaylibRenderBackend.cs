@@ -42,10 +42,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public long LastUsed;
     }
 
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _evictMeshes = new();
-    private readonly List<Texture> _evictTextures = new();
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(Spares, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> _textures = new(Spares, ReferenceEqualityComparer.Instance);
+    // Records for meshes and textures first seen (or seen again after eviction), made with the
+    // backend and given back on eviction, so that a mesh coming into view makes no garbage.
+    private const int Spares = 512;
+    private readonly Stack<GpuMesh> _spareMeshes = new(Spares);
+    private readonly Stack<GpuTexture> _spareTextures = new(Spares);
+    private readonly List<Mesh> _evictMeshes = new(Spares);
+    private readonly List<Texture> _evictTextures = new(Spares);
     private readonly HashSet<Mesh> _tooBig = new(ReferenceEqualityComparer.Instance);
 
     private readonly RShader _lit;
@@ -102,6 +107,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public RaylibRenderBackend(GraphicsSettings? graphics = null)
     {
         graphics ??= GraphicsSettings.Default;
+        for (int i = 0; i < Spares; i++)
+        {
+            _spareMeshes.Push(new GpuMesh());
+            _spareTextures.Push(new GpuTexture());
+        }
         ShadowMapSize = Math.Clamp(graphics.ShadowMapSize, 256, 4096);
         ShadowsEnabled = graphics.Shadows;
         SoftShadows = graphics.SoftShadows;
@@ -425,7 +435,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = _spareMeshes.TryPop(out var spare) ? spare : new GpuMesh();
             _meshes[mesh] = gpu;
         }
         gpu.LastUsed = _frame;
@@ -557,7 +567,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (!_textures.TryGetValue(tex, out var gpu))
         {
-            gpu = new GpuTexture();
+            gpu = _spareTextures.TryPop(out var spare) ? spare : new GpuTexture();
             _textures[tex] = gpu;
         }
         gpu.LastUsed = _frame;
@@ -590,6 +600,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var gpu = _meshes[mesh];
             if (gpu.Mesh.VaoId != 0) RL.UnloadMesh(gpu.Mesh);
             _meshes.Remove(mesh);
+            gpu.Mesh = default;
+            gpu.Version = gpu.VertexCapacity = gpu.IndexCapacity = 0;
+            _spareMeshes.Push(gpu);
         }
         _evictMeshes.Clear();
         foreach (var (tex, gpu) in _textures)
@@ -599,6 +612,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var gpu = _textures[tex];
             if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture);
             _textures.Remove(tex);
+            gpu.Texture = default;
+            gpu.Version = 0;
+            _spareTextures.Push(gpu);
         }
         _evictTextures.Clear();
     }

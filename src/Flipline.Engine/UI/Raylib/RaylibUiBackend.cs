@@ -47,7 +47,7 @@ public sealed unsafe class RaylibUiBackend : IUiBackend, IDisposable
     private readonly string? _fontPath;
     private bool _usingDefaultFont;
     private readonly Dictionary<Sprite, Entry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> _stale = new();
+    private readonly List<Sprite> _stale = new(64);
     private int _frame;
     private int _screenHeight;
 
@@ -240,7 +240,7 @@ public sealed unsafe class RaylibUiBackend : IUiBackend, IDisposable
         _tried[bucket] = true;
         if (_fontPath is not null)
         {
-            var codepoints = Codepoints();
+            var codepoints = AllCodepoints;
             var font = RL.LoadFontEx(_fontPath, Sizes[bucket], codepoints, codepoints.Length);
             if (RL.IsFontValid(font) && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
@@ -256,6 +256,9 @@ public sealed unsafe class RaylibUiBackend : IUiBackend, IDisposable
 
     // Dashes, quotes, bullet, ellipsis, euro, arrows, star and tick: what the game's texts use beyond Latin-1.
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713];
+
+    // Made once: a font size is loaded when a text first needs it, which may be in play.
+    private static readonly int[] AllCodepoints = Codepoints();
 
     private static int[] Codepoints()
     {
