@@ -49,7 +49,7 @@ public static class RideStatsBench
                 $"  world on average: {st.Bodies / st.Steps:0} bodies, {st.Active / st.Steps:0.0} awake, {st.Proxies / st.Steps:0} proxies, " +
                 $"{st.Contacts / st.Steps:0.0} contacts, {st.Islands / st.Steps:0.0} islands, {st.Pairs / st.Steps:0} broadphase pairs, {st.Updated / st.Steps:0.0} proxies updated, {st.Slots / st.Steps:0} pair slots scanned in {st.ScanMs * 1000 / st.Steps:0.0} µs"));
             Console.WriteLine("  awake at frame 900: " + st.Awake);
-            Console.WriteLine("  " + st.Passes);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the ride's first frame (the level's bodies and colliders go into the world): {st.FirstFrameMs:0.0} ms; {st.Passes}"));
             var names = Enum.GetNames<World.Timings>();
             var parts = new List<string>();
             for (int i = 0; i < st.Stages.Length; i++)
@@ -69,7 +69,7 @@ public static class RideStatsBench
     {
         public int Frames;
         public long Steps;
-        public double Cpu, Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
+        public double FirstFrameMs, Cpu, Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
         public string Awake = "";
         public string Passes = "";
         public readonly double[] Stages = new double[(int)World.Timings.Last];
@@ -99,6 +99,7 @@ public static class RideStatsBench
             host.Step();
             clock.Stop();
             if (stats is not null) stats.Cpu += ThreadCpu.Seconds() - cpu0;
+            if (stats is not null && f == 0) stats.FirstFrameMs = clock.Elapsed.TotalMilliseconds;
             if (stats is null) continue;
             stats.Frames++;
             if (physics.StepCount != before)
