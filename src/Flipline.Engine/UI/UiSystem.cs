@@ -83,10 +83,16 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
 
     internal void CanvasOrderChanged() => _orderDirty = true;
 
+    /// <summary>
+    /// Whether the canvases are drawn each frame (on by default). A headless run that nobody watches
+    /// switches it off; pointer events and hit tests work the same either way.
+    /// </summary>
+    public bool Drawing { get; set; } = true;
+
     public void OnStage(FrameStage stage)
     {
         if (stage == FrameStage.Input) ProcessPointer();
-        else if (stage == FrameStage.Render) Draw();
+        else if (stage == FrameStage.Render && Drawing) Draw();
     }
 
     public void SceneUnloading(Scene scene) { }
