@@ -6,6 +6,7 @@ using Flipline.Engine.Core;
 using Flipline.Engine.Hosting;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
+using Flipline.Engine.UI;
 using Flipline.Game;
 
 namespace Flipline.App;
@@ -63,6 +64,8 @@ internal static class Program
     {
         using var director = new Director();
         AppSystems.AddCommonSystems(director, paths, options.AssetServer);
+        // Nobody sees a headless run's HUD: drawing it would be most of a riding frame's UI work.
+        UiSystem.For(director).Drawing = false;
         ContentCatalog.Register(director);
         if (!PrepareLevel(director, options, linger: 0f, out var pilot)) return ExitFailed;
         if (!StartScene(director, StartSceneFor(options))) return ExitFailed;

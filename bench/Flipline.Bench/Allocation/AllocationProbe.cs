@@ -27,6 +27,8 @@ internal sealed class AllocationProbe : IFrameProbe
 
     public void Reset() => _mark = GC.GetAllocatedBytesForCurrentThread();
 
+    public void ResetOwnBytes() => OwnBytes = 0;
+
     public void Enter(object who, string what)
     {
         Charge();

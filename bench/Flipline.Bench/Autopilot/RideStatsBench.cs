@@ -49,6 +49,7 @@ public static class RideStatsBench
                 $"  world on average: {st.Bodies / st.Steps:0} bodies, {st.Active / st.Steps:0.0} awake, {st.Proxies / st.Steps:0} proxies, " +
                 $"{st.Contacts / st.Steps:0.0} contacts, {st.Islands / st.Steps:0.0} islands, {st.Pairs / st.Steps:0} broadphase pairs, {st.Updated / st.Steps:0.0} proxies updated, {st.Slots / st.Steps:0} pair slots scanned in {st.ScanMs * 1000 / st.Steps:0.0} µs"));
             Console.WriteLine("  awake at frame 900: " + st.Awake);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the ride's first frame (the level's bodies and colliders go into the world): {st.FirstFrameMs:0.0} ms; {st.Passes}"));
             var names = Enum.GetNames<World.Timings>();
             var parts = new List<string>();
             for (int i = 0; i < st.Stages.Length; i++)
@@ -68,8 +69,9 @@ public static class RideStatsBench
     {
         public int Frames;
         public long Steps;
-        public double Cpu, Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
+        public double FirstFrameMs, Cpu, Slots, ScanMs, Wall, Game, JitterMs, Bodies, Active, Proxies, Contacts, Islands, Pairs, Updated, Fingerprint;
         public string Awake = "";
+        public string Passes = "";
         public readonly double[] Stages = new double[(int)World.Timings.Last];
         public readonly double[] TreeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         public string Line = "";
@@ -97,6 +99,7 @@ public static class RideStatsBench
             host.Step();
             clock.Stop();
             if (stats is not null) stats.Cpu += ThreadCpu.Seconds() - cpu0;
+            if (stats is not null && f == 0) stats.FirstFrameMs = clock.Elapsed.TotalMilliseconds;
             if (stats is null) continue;
             stats.Frames++;
             if (physics.StepCount != before)
@@ -119,6 +122,7 @@ public static class RideStatsBench
                 stats.ScanMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             bikeBody ??= FindBike(session.Director);
+            if (stats.Frames == 600) stats.Passes = TimeStructurePasses(physics, session.Director);
             if (bikeBody is not null)
             {
                 var p = bikeBody.Position;
@@ -131,6 +135,23 @@ public static class RideStatsBench
         stats.Wall = clock.Elapsed.TotalSeconds;
         stats.Game = session.Director.Clock.Time - start;
         stats.Line = session.Result?.Line ?? "no outcome";
+    }
+
+    // What bringing the world in line costs: everything again, or one collider shown or hidden.
+    private static string TimeStructurePasses(PhysicsWorld physics, Director director)
+    {
+        Collider? one = null;
+        foreach (var root in director.ActiveScene.Roots)
+            foreach (var c in root.GetComponentsInChildren<Collider>())
+                if (c.IsTrigger) { one = c; break; }
+        const int n = 20;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) { physics.MarkStructureDirty(); physics.EnsureStructure(); }
+        double full = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / n;
+        t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n && one is not null; i++) { physics.MarkColliderDirty(one!); physics.EnsureStructure(); }
+        double single = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / n;
+        return string.Create(CultureInfo.InvariantCulture, $"structure pass: everything {full:0} µs, one trigger shown or hidden {single:0.0} µs");
     }
 
     private static readonly Action<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy> Nothing = (_, _) => { };

@@ -40,7 +40,8 @@ internal static class LevelRendering
         public void End() { Capture = false; inner.End(); }
     }
 
-    public static int Compare(float seconds, GraphicsSettings graphics, int level)
+    /// <summary>With <paramref name="where"/>, the parts of our layer's timed frames that allocated (see <see cref="AllocationProbe"/>).</summary>
+    public static int Compare(float seconds, GraphicsSettings graphics, int level, bool where = false)
     {
         using var director = new Director();
         var recorder = new RenderingBench.Recorder(graphics);
@@ -75,11 +76,23 @@ internal static class LevelRendering
         director.Clock.Scale = 0f;
         double timeA = 0, timeB = 0;
         long framesA = 0, framesB = 0, bytesA = 0;
+        var probe = where ? new AllocationProbe() : null;
+        int probed = 0;
+        // Made once: a delegate made in the loop would be counted as the frames' garbage.
+        Action<float> frameA = dt =>
+        {
+            RenderingBench.Frame(director, dt);
+            probe?.EndFrame(probed++);
+        };
         for (int round = 0; round < Math.Max(1, (int)seconds); round++)
         {
+            director.Probe = probe;
+            probe?.Reset();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var (fa, ta) = RenderingBench.Slice(1f, dt => RenderingBench.Frame(director, dt));
-            bytesA += GC.GetAllocatedBytesForCurrentThread() - before;
+            var (fa, ta) = RenderingBench.Slice(1f, frameA);
+            bytesA += GC.GetAllocatedBytesForCurrentThread() - before - (probe?.OwnBytes ?? 0);
+            director.Probe = null;
+            if (probe is not null) probe = Restart(probe);
             var (fb, tb) = RenderingBench.Slice(1f, BareFrame);
             framesA += fa; timeA += ta; framesB += fb; timeB += tb;
         }
@@ -90,6 +103,17 @@ internal static class LevelRendering
         Console.WriteLine($"(a) through our layer: {fpsA:F1} fps ({1000 / fpsA:F1} ms), {bytesA / (double)framesA:F1} bytes allocated per frame");
         Console.WriteLine($"(b) bare Raylib loop:  {fpsB:F1} fps ({1000 / fpsB:F1} ms)");
         Console.WriteLine($"frame-time ratio a/b: {fpsB / fpsA:F3}");
+        _probeTotal?.Print();
         return 0;
+    }
+
+    private static AllocationProbe? _probeTotal;
+
+    // The probe's own bytes are counted per round; its findings are kept across rounds.
+    private static AllocationProbe Restart(AllocationProbe probe)
+    {
+        _probeTotal = probe;
+        probe.ResetOwnBytes();
+        return probe;
     }
 }

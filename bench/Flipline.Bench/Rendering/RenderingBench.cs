@@ -24,7 +24,7 @@ namespace Flipline.Bench;
 ///   rendering alloc [frames]     headless: time and bytes allocated per frame by the render system
 ///   rendering window [first] [last] [preset] [bike] [where]  whole levels ridden in a real window host:
 ///                                bytes allocated per frame (see <see cref="WindowAlloc"/>)
-///   rendering level [seconds] [low|medium|high] [level]  a level of the game with its HUD, ridden
+///   rendering level [seconds] [low|medium|high] [level] [where]  a level of the game with its HUD, ridden
 ///                                by the autopilot, at a graphics preset, against a bare loop drawing
 ///                                the same frame with the same settings (and the same window flags)
 /// </summary>
@@ -46,7 +46,7 @@ public static class RenderingBench
                 "shots" => Shots(args.Length > 1 ? args[1] : "shots"),
                 "compare" => Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f, ui: !args.Contains("noui")),
                 "level" => LevelRendering.Compare(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10f,
-                    graphics, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 9),
+                    graphics, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 9, where: args.Contains("where")),
                 "profile" => Profile(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5),
                 _ => Usage(),
             };
@@ -322,17 +322,18 @@ public static class RenderingBench
     /// <summary>Runs frames for about <paramref name="seconds"/>; returns the frames and the time they took.</summary>
     internal static (long Frames, double Seconds) Slice(float seconds, Action<float> frame)
     {
-        var sw = Stopwatch.StartNew();
+        // Time stamps, not a stopwatch object: what a slice allocates is counted as its frames'.
+        long start = Stopwatch.GetTimestamp();
         double last = 0;
         long frames = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
         {
-            double now = sw.Elapsed.TotalSeconds;
+            double now = Stopwatch.GetElapsedTime(start).TotalSeconds;
             frame((float)Math.Clamp(now - last, 1e-4, 0.1));
             last = now;
             frames++;
         }
-        return (frames, sw.Elapsed.TotalSeconds);
+        return (frames, Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
     /// <summary>

@@ -80,5 +80,12 @@ public sealed class Clock
         return true;
     }
 
-    internal void SceneLoaded() => SinceSceneLoad = 0;
+    // A scene's physics starts on a whole step: the part of a step left over from the frames before
+    // (however many a load took) would otherwise shift every later step against the frames, and a
+    // ride would not repeat.
+    internal void SceneLoaded()
+    {
+        SinceSceneLoad = 0;
+        _accumulator = 0;
+    }
 }

@@ -42,6 +42,8 @@ public abstract class Collider : Component
     /// <summary>The object's layer, read where it is needed so that a change counts at once.</summary>
     internal int LayerNow => Owner.Layer;
     internal int PlacedLayer;
+    /// <summary>Shown or hidden since the world last placed it (only this collider needs looking at).</summary>
+    internal bool ResolvePending;
 
     /// <summary>Whether the collider takes part; a disabled collider neither collides nor triggers.</summary>
     [SceneField]
@@ -133,7 +135,7 @@ public abstract class Collider : Component
 
     protected internal override void OnAttached() => PhysicsWorld.ForAttaching(this)?.Register(this);
 
-    protected internal override void OnActiveChanged(bool active) => World?.MarkStructureDirty();
+    protected internal override void OnActiveChanged(bool active) => World?.MarkColliderDirty(this);
 
     protected internal override void OnDetached() => World?.Unregister(this);
 

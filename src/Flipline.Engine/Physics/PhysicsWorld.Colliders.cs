@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
 
     private void Resolve(Collider c)
     {
+        c.ResolvePending = false;
         bool live = c.IsAttached && c.Enabled && c.Owner.ActiveInHierarchy;
         RigidBody? body = live ? FindBody(c) : null;
         var mode = ColliderMode.None;

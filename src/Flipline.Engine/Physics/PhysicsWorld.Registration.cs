@@ -79,6 +79,17 @@ public sealed partial class PhysicsWorld
         SceneVersion++;
     }
 
+    /// <summary>
+    /// A collider's object was shown or hidden: only that collider is placed or taken out again (a
+    /// checkpoint shown while riding), not every body and collider of the scene.
+    /// </summary>
+    internal void MarkColliderDirty(Collider c)
+    {
+        c.ResolvePending = true;
+        _collidersDirty = true;
+        SceneVersion++;
+    }
+
     /// <summary>Counts changes of what ray casts can hit (colliders placed, moved or removed); wheels at rest compare it.</summary>
     internal long SceneVersion { get; private set; }
 

@@ -8,8 +8,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings bodies, colliders, wheels and joints in line with the scene objects.</summary>
     internal void EnsureStructure()
     {
-        if (!_structureDirty || _disposed || _stepping) return;
+        if (_disposed || _stepping) return;
+        if (!_structureDirty)
+        {
+            if (_collidersDirty) ResolvePendingColliders();
+            return;
+        }
         _structureDirty = false;
+        _collidersDirty = false;
 
         _liveBodies.Clear();
         for (int i = 0; i < _bodies.Count; i++)
@@ -61,6 +67,25 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        UpdateLiveBodies();
+        for (int i = 0; i < _joints.Count; i++) EnsureJoint(_joints[i]);
+    }
+
+    /// <summary>
+    /// Only colliders were shown or hidden: each of them is placed or taken out as the full pass
+    /// would (in the same order), then the bodies that gained or lost parts are brought up to date.
+    /// Bodies, wheels and joints did not change, or their own callbacks would have asked for the full pass.
+    /// </summary>
+    private void ResolvePendingColliders()
+    {
+        _collidersDirty = false;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].ResolvePending) Resolve(_colliders[i]);
+        UpdateLiveBodies();
+    }
+
+    private void UpdateLiveBodies()
+    {
         _wheelBodies.Clear();
         _jointedParts.Clear();
         foreach (var b in _liveBodies)
@@ -84,8 +109,6 @@ public sealed partial class PhysicsWorld
                 RebuildShapes(b);
             }
         }
-
-        for (int i = 0; i < _joints.Count; i++) EnsureJoint(_joints[i]);
     }
 
     private void CreateBody(RigidBody b)

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     internal readonly List<(float Mass, Vector3 Center, Sym3 Inertia)> ScratchPieces = new();
     internal WheelSolver.State[] WheelScratch = new WheelSolver.State[4];
     private bool _structureDirty = true;
+    private bool _collidersDirty;
     private bool _disposed;
     private bool _stepping;
     private SolveMode _solveMode;

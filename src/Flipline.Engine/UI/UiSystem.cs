@@ -83,10 +83,16 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
 
     internal void CanvasOrderChanged() => _orderDirty = true;
 
+    /// <summary>
+    /// Whether the canvases are drawn each frame (on by default). A headless run that nobody watches
+    /// switches it off; pointer events and hit tests work the same either way.
+    /// </summary>
+    public bool Drawing { get; set; } = true;
+
     public void OnStage(FrameStage stage)
     {
         if (stage == FrameStage.Input) ProcessPointer();
-        else if (stage == FrameStage.Render) Draw();
+        else if (stage == FrameStage.Render && Drawing) Draw();
     }
 
     public void SceneUnloading(Scene scene) { }
@@ -274,12 +280,12 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled) DrawTree(backend, c.Owner, height, root: true);
+            if (c.IsActiveAndEnabled) DrawTree(backend, c.Owner, height, root: true, _director.Probe);
         }
         backend.End();
     }
 
-    private static void DrawTree(IUiBackend backend, SceneObject obj, float height, bool root)
+    private static void DrawTree(IUiBackend backend, SceneObject obj, float height, bool root, IFrameProbe? probe)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var components = obj.Components;
@@ -292,12 +298,14 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
         {
             if (components[i] is UiGraphic { Enabled: true, IsDestroyed: false } g)
             {
+                probe?.Enter(g, "Draw");
                 try { g.Draw(backend, height); }
                 catch (Exception e) { Log.Exception($"{g.GetType().Name} on '{obj.Transform.PathName}' failed to draw", e); }
+                probe?.Leave();
             }
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawTree(backend, children[i].Owner, height, root: false);
+        for (int i = 0; i < children.Count; i++) DrawTree(backend, children[i].Owner, height, root: false, probe);
     }
 
     private void SortIfNeeded()

@@ -29,7 +29,7 @@ public sealed class UiText : UiGraphic
     private readonly List<Line> _lines = new(4);
     // Lines cut from the current text, kept so that laying it out again (a resized rectangle, each
     // size tried by best fit) reuses them instead of cutting new strings every time.
-    private readonly List<string> _pieces = new();
+    private readonly List<string> _pieces = new(4);
     private const int MaxPieces = 64;
     private int _resolvedSize;
 
@@ -120,18 +120,26 @@ public sealed class UiText : UiGraphic
             return;
         }
         int low = Math.Min(_minFontSize, _maxFontSize), high = Math.Max(_minFontSize, _maxFontSize);
+        // Sizes are tried by counting lines only; the lines are cut once, at the size chosen, so
+        // a text that changes in play (a counter, a time) cuts no strings for the sizes passed over.
+        int chosen = low;
         for (int s = high; s >= low; s--)
         {
-            _resolvedSize = s;
-            if (BreakLines(measurer, s, size.X) && _lines.Count * LineHeight(s) <= size.Y + 0.01f) return;
+            if (BreakLines(measurer, s, size.X, cut: false) && _lineCount * LineHeight(s) <= size.Y + 0.01f)
+            {
+                chosen = s;
+                break;
+            }
         }
-        _resolvedSize = low;
-        BreakLines(measurer, low, size.X);
+        _resolvedSize = chosen;
+        BreakLines(measurer, chosen, size.X);
     }
 
     /// <summary>Fills the line list; true when every line fits the width.</summary>
-    private bool BreakLines(ITextMeasurer measurer, float size, float width)
+    private bool BreakLines(ITextMeasurer measurer, float size, float width, bool cut = true)
     {
+        _cut = cut;
+        _lineCount = 0;
         _lines.Clear();
         bool fits = true;
         var text = _text;
@@ -180,8 +188,14 @@ public sealed class UiText : UiGraphic
         return fits;
     }
 
+    // Whether a layout pass keeps its lines or only counts them (best fit trying a size).
+    private bool _cut = true;
+    private int _lineCount;
+
     private void AddLine(string text, int start, int end, float width)
     {
+        _lineCount++;
+        if (!_cut) return;
         _lines.Add(new Line(start == 0 && end == text.Length ? text : Piece(text.AsSpan(start, end - start)), width));
     }
 

@@ -152,12 +152,13 @@ public sealed class SplashScript_Legacy : Behaviour
         for (int k = 0; k < count; k++)
         {
             var copy = SceneObject.Instantiate(splash.Owner, Vector3.Zero, Quaternion.Identity);
-            // Shown once so that its components are created now, not at its first splash.
-            copy.SetActive(true);
-            copy.SetActive(false);
             _copies.Add(copy);
             _copyEmitters.Add(copy.GetComponent<ParticleEmitter>());
         }
+        // All shown at once, then put away: their components are created now, not at their first
+        // splash, and the frame loop's lists make room for every copy standing at once.
+        foreach (var copy in _copies) copy.SetActive(true);
+        foreach (var copy in _copies) copy.SetActive(false);
     }
 }
 

@@ -46,6 +46,34 @@ public sealed class TimeTests
         Assert.Equal(0.05, host.Director.Clock.SinceSceneLoad, 5);
     }
 
+    /// <summary>Records at which frames of its scene the physics steps came.</summary>
+    private sealed class StepFrames : Behaviour
+    {
+        public readonly List<long> Frames = new();
+        protected override void OnPhysicsStep() => Frames.Add(Director.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_scene_steps_on_the_same_frames_however_many_frames_came_before_its_load()
+    {
+        List<long>? first = null;
+        for (int before = 0; before < 6; before++)
+        {
+            using var host = new HeadlessHost(frameTime: 1f / 60f);
+            StepFrames? probe = null;
+            host.Director.Catalog.Add(new CodeSceneSource("Level", _ => probe = new SceneObject("probe").AddComponent<StepFrames>()));
+            host.RunFrames(before);
+            host.Director.LoadScene("Level");
+            host.Step();
+            long loaded = host.Director.Clock.FrameCount;
+            host.RunFrames(12);
+            var frames = probe!.Frames.Select(f => f - loaded).ToList();
+            first ??= frames;
+            Assert.Equal(first, frames);
+        }
+        Assert.Equal(10, first!.Count);
+    }
+
     [Fact]
     public void Bad_time_scales_are_refused()
     {

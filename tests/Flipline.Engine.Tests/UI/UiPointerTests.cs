@@ -48,6 +48,32 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void With_drawing_off_nothing_is_drawn_and_buttons_still_take_clicks_where_they_are_laid_out()
+    {
+        using var ui = new UiTestScene();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var counter = canvas.Owner.AddComponent<Counter>();
+        var button = Ui.CreateButton("Button", canvas, Color.White, label: "Go");
+        button.Rect!.Place(Vector2.Zero, new Vector2(150, 150), new Vector2(100, 100));
+        button.OnClick.AddCall(PersistentCall.Of(counter, nameof(Counter.Count)));
+        ui.Host.RunFrames(1);
+        int drawn = ui.Drawn.Frames;
+
+        ui.System.Drawing = false;
+        ui.Click(new Vector2(200, 200));
+        // Moved while nothing draws: the click follows the layout, not the last picture.
+        button.Rect!.Place(Vector2.Zero, new Vector2(600, 150), new Vector2(100, 100));
+        ui.Click(new Vector2(650, 200));
+        ui.Click(new Vector2(200, 200));
+        Assert.Equal(2, counter.Clicks);
+        Assert.Equal(drawn, ui.Drawn.Frames);
+
+        ui.System.Drawing = true;
+        ui.Host.RunFrames(1);
+        Assert.Equal(drawn + 1, ui.Drawn.Frames);
+    }
+
+    [Fact]
     public void Clicks_need_down_and_up_on_the_same_button_and_skip_buttons_that_cannot_take_them()
     {
         using var ui = new UiTestScene();
