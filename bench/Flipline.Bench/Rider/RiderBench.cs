@@ -17,24 +17,10 @@ namespace Flipline.Bench;
 /// no marks; headless host with the headless renderer, 1/60 s frames, one thread. Medians of seven
 /// rounds.
 /// </summary>
-public static partial class RiderBench
+public static class RiderBench
 {
     // The main thread's own CPU time: the machine's load shows in wall time, much less in this.
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    private static double ThreadCpuMicroseconds()
-    {
-        const int ThreadCpuTime = 3;
-        ClockGetTime(ThreadCpuTime, out var t);
-        return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
-    }
+    private static double ThreadCpuMicroseconds() => ThreadCpu.Seconds() * 1e6;
 
     private const int Level = 2;
     private const int WarmFrames = 60;
