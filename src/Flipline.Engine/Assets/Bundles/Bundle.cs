@@ -119,8 +119,8 @@ public sealed class Bundle
     {
         var registry = BundleRegistry.For(Director.Current ?? throw new InvalidOperationException("no director is running"));
         options ??= registry.Options;
-        var bytes = ReadFile(path, Path.GetFileName(path), options.Limits);
-        var bundle = Read(bytes, Path.GetFileName(path), expected, options);
+        var bytes = ReadFile(path, Path.GetFileName(path), options.Limits, out var known);
+        var bundle = Read(bytes, Path.GetFileName(path), expected, options, known);
         registry.Add(bundle);
         return bundle;
     }
@@ -139,9 +139,7 @@ public sealed class Bundle
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (file.Length > limits.MaxBundleBytes)
-                throw new BundleException(source, $"the file is {file.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+            using var file = OpenWithin(path, source, limits);
             var bytes = new byte[file.Length];
             file.ReadExactly(bytes);
             return bytes;
@@ -161,9 +159,7 @@ public sealed class Bundle
         const int Piece = 1 << 20;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (file.Length > limits.MaxBundleBytes)
-                throw new BundleException(source, $"the file is {file.Length} bytes, over the limit of {limits.MaxBundleBytes}");
+            using var file = OpenWithin(path, source, limits);
             var bytes = new byte[file.Length];
             int pieces = (int)((bytes.Length + Piece - 1) / Piece);
             using var ready = new SemaphoreSlim(0);
@@ -202,6 +198,15 @@ public sealed class Bundle
         }
     }
 
+    private static FileStream OpenWithin(string path, string source, BundleLimits limits)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = file.Length;
+        if (length <= limits.MaxBundleBytes) return file;
+        file.Dispose();
+        throw new BundleException(source, $"the file is {length} bytes, over the limit of {limits.MaxBundleBytes}");
+    }
+
     // Small bundles (a manifest) have no scenes worth it.
     private const int WarmRegistryBytes = 1 << 20;
 
@@ -209,7 +214,6 @@ public sealed class Bundle
     /// Reads and checks a bundle without loading it anywhere; safe on any thread. When
     /// <paramref name="expected"/> is not zero, the bytes must have that content hash.
     /// </summary>
-
     public static Bundle Read(ReadOnlyMemory<byte> bytes, string source, ContentHash expected, BundleLoadOptions options) =>
         Read(bytes, source, expected, options, null);
 
@@ -429,6 +433,14 @@ public sealed class Bundle
         {
             if (_byName.TryGetValue(name, out var list))
             {
+                // Nearly every name is one asset's: answered without a table.
+                if (list.Count == 1)
+                {
+                    _done[list[0]].Wait();
+                    var only = _assets[list[0]] ?? throw new InvalidDataException($"asset \"{name}\" could not be decoded");
+                    if (type.IsInstanceOfType(only)) return only;
+                    return _fallback?.Resolve(name, type);
+                }
                 var table = new AssetLibrary();
                 foreach (int i in list)
                 {
