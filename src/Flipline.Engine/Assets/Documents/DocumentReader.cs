@@ -46,9 +46,9 @@ internal sealed partial class ReadContext
     private const int KeyId = 1, KeyName = 2, KeyTag = 4, KeyLayer = 8, KeyActive = 16, KeyPosition = 32,
         KeyRotation = 64, KeyEuler = 128, KeyScale = 256, KeyComponents = 512, KeyChildren = 1024;
 
-    private readonly Dictionary<int, object> _ids = new();
-    private readonly List<ObjectPlan> _objects = new();
-    private readonly List<ComponentPlan> _components = new();
+    private readonly Dictionary<int, object> _ids;
+    private readonly List<ObjectPlan> _objects;
+    private readonly List<ComponentPlan> _components;
     private readonly List<(Slot Slot, ObjectPlan Target, bool Transform)> _fixups = new();
 
     public ReadContext(string document, ComponentRegistry registry, IAssetResolver? assets, SceneDocumentOptions options)
@@ -57,6 +57,9 @@ internal sealed partial class ReadContext
         Registry = registry;
         Assets = assets;
         Options = options;
+        _ids = new();
+        _objects = new();
+        _components = new();
     }
 
     public Place Place { get; }
@@ -72,13 +75,16 @@ internal sealed partial class ReadContext
 
     public void AddFixup(in Slot slot, ObjectPlan target, bool transform) => _fixups.Add((slot, target, transform));
 
+    /// <summary>The references to fill once the objects exist, in the order a build fills them.</summary>
+    internal IReadOnlyList<(Slot Slot, ObjectPlan Target, bool Transform)> Fixups => _fixups;
+
     // ---- checking -------------------------------------------------------------------------
 
     /// <summary>
     /// Checks the whole document and prepares every component; throws on the first problem. With
     /// <paramref name="parts"/>, the top-level objects were parsed apart and the root's list is empty.
     /// </summary>
-    public void Plan(JsonElement root, IReadOnlyList<JsonElement>? parts = null)
+    public void Plan(JsonElement root, IReadOnlyList<JsonElement>? parts = null, bool inParallel = true)
     {
         Place.Enter(null);
         if (root.ValueKind != JsonValueKind.Object) throw Fail($"a scene document is a JSON object, got {ValueCodec.Kind(root)}");
@@ -115,8 +121,11 @@ internal sealed partial class ReadContext
             else
                 foreach (var o in parts) ReadObject(o, null, i++, 1);
         }
-        foreach (var c in _components) ReadFields(c);
-        CheckSoundness(objects);
+        bool spread = inParallel && _components.Count >= ParallelFrom;
+        if (spread) ForEachComponent(static (ctx, c) => ctx.ReadFields(c), keepFixups: true);
+        else
+            foreach (var c in _components) ReadFields(c);
+        CheckSoundness(objects, spread);
     }
 
     private void ReadObject(JsonElement e, ObjectPlan? parent, int index, int depth)

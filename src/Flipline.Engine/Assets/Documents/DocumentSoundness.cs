@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Flipline.Engine.Core;
 
@@ -38,7 +39,7 @@ internal sealed partial class ReadContext
 
     private static readonly ConcurrentDictionary<Type, SceneMember[]> RequiredMembers = new();
 
-    private void CheckSoundness(JsonElement objects)
+    private void CheckSoundness(JsonElement objects, bool spread)
     {
         if (objects.ValueKind != JsonValueKind.Array || _objects.Count == 0)
         {
@@ -50,14 +51,25 @@ internal sealed partial class ReadContext
             Place.Enter(o);
             CheckPose(o);
         }
-        foreach (var c in _components)
+        if (spread)
         {
-            Place.Enter(c.Owner, c.TypeName);
-            if (c.Fields.ValueKind == JsonValueKind.Object && PhysicalRules.TryGetValue(c.TypeName, out var rules))
-                foreach (var (member, rule) in rules)
-                    if (c.Fields.TryGetProperty(member, out var value)) CheckNumbers(member, value, rule);
-            CheckRequired(c);
+            // The workers share one table of the filled slots, made before they start.
+            _filled ??= FilledSlots();
+            ForEachComponent(static (ctx, c) => ctx.CheckComponent(c), keepFixups: false);
         }
+        else
+        {
+            foreach (var c in _components) CheckComponent(c);
+        }
+    }
+
+    private void CheckComponent(ComponentPlan c)
+    {
+        Place.Enter(c.Owner, c.TypeName);
+        if (c.Fields.ValueKind == JsonValueKind.Object && PhysicalRules.TryGetValue(c.TypeName, out var rules))
+            foreach (var (member, rule) in rules)
+                if (c.Fields.TryGetProperty(member, out var value)) CheckNumbers(member, value, rule);
+        CheckRequired(c);
     }
 
     private void CheckPose(ObjectPlan o)
@@ -178,12 +190,29 @@ internal sealed partial class ReadContext
         return Fail(reason);
     }
 
-    private bool HasFixup(object container, SceneMember? member, int index)
+    /// <summary>Whether a reference read into this slot waits to be filled once its object exists.</summary>
+    private bool HasFixup(object container, SceneMember? member, int index) =>
+        (_filled ??= FilledSlots()).Contains(new Slot(container, member, member is null ? index : -1));
+
+    // The slots of every fixup, found once rather than by a scan of the list per empty member.
+    private HashSet<Slot>? _filled;
+
+    private HashSet<Slot> FilledSlots()
     {
-        foreach (var (slot, _, _) in _fixups)
-            if (ReferenceEquals(slot.Container, container) && (member is null ? slot.Index == index : ReferenceEquals(slot.Member, member)))
-                return true;
-        return false;
+        var set = new HashSet<Slot>(_fixups.Count, SameSlot.Instance);
+        foreach (var (slot, _, _) in _fixups) set.Add(slot);
+        return set;
+    }
+
+    /// <summary>Slots are the same when they name the same container (by reference, whatever it calls equal), member and index.</summary>
+    private sealed class SameSlot : IEqualityComparer<Slot>
+    {
+        public static readonly SameSlot Instance = new();
+
+        public bool Equals(Slot a, Slot b) => ReferenceEquals(a.Container, b.Container) && ReferenceEquals(a.Member, b.Member) && a.Index == b.Index;
+
+        public int GetHashCode(Slot s) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(s.Container), s.Member is null ? 0 : RuntimeHelpers.GetHashCode(s.Member), s.Index);
     }
 
     private static MemberInfo? MemberOf(Type type, string name)
