@@ -15,8 +15,11 @@ namespace Flipline.App;
 /// </summary>
 internal static class AppSystems
 {
-    /// <summary>Systems every run has (simulation, storage, game services); <paramref name="assetServer"/> is --asset-server.</summary>
-    public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
+    /// <summary>
+    /// Systems every run has (simulation, storage, game services); <paramref name="assetServer"/> is
+    /// --asset-server, <paramref name="early"/> the embedded server's start begun at launch.
+    /// </summary>
+    public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null, EmbeddedAssetServer.EarlyStart? early = null)
     {
         director.SetService(paths);
         EmbeddedAssetServer.ReadAhead(director, paths, assetServer);
@@ -24,7 +27,7 @@ internal static class AppSystems
         folders.Check(paths.DataDir, "saved-progress");
         folders.Check(paths.CacheDir, "cache");
         SavedValueChecks.Apply(SavedProgress.Attach(director, paths));
-        EmbeddedAssetServer.Attach(director, paths, assetServer);
+        EmbeddedAssetServer.Attach(director, paths, assetServer, early);
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);
         AudioMixer.For(director);
