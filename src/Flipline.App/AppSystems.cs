@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
+using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;
@@ -28,6 +29,10 @@ internal static class AppSystems
         folders.Check(paths.CacheDir, "cache");
         SavedValueChecks.Apply(SavedProgress.Attach(director, paths));
         EmbeddedAssetServer.Attach(director, paths, assetServer, early);
+        // The worlds a level's colliders and meshes join are made now, while the bundle decodes on
+        // the other cores, rather than inside the first level's build.
+        PhysicsWorld.For(director);
+        RenderWorld.For(director);
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);
         AudioMixer.For(director);
