@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Flipline.Engine.Audio;
 using Flipline.Engine.Core;
+using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
 using Flipline.Engine.Storage;
 using Flipline.Engine.UI;
@@ -15,8 +16,11 @@ namespace Flipline.App;
 /// </summary>
 internal static class AppSystems
 {
-    /// <summary>Systems every run has (simulation, storage, game services); <paramref name="assetServer"/> is --asset-server.</summary>
-    public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null)
+    /// <summary>
+    /// Systems every run has (simulation, storage, game services); <paramref name="assetServer"/> is
+    /// --asset-server, <paramref name="early"/> the embedded server's start begun at launch.
+    /// </summary>
+    public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null, EmbeddedAssetServer.EarlyStart? early = null)
     {
         director.SetService(paths);
         EmbeddedAssetServer.ReadAhead(director, paths, assetServer);
@@ -24,7 +28,11 @@ internal static class AppSystems
         folders.Check(paths.DataDir, "saved-progress");
         folders.Check(paths.CacheDir, "cache");
         SavedValueChecks.Apply(SavedProgress.Attach(director, paths));
-        EmbeddedAssetServer.Attach(director, paths, assetServer);
+        EmbeddedAssetServer.Attach(director, paths, assetServer, early);
+        // The worlds a level's colliders and meshes join are made now, while the bundle decodes on
+        // the other cores, rather than inside the first level's build.
+        PhysicsWorld.For(director);
+        RenderWorld.For(director);
         // Buttons and pointer events work headless too; only their drawing needs the window.
         UiSystem.For(director);
         AudioMixer.For(director);

@@ -29,8 +29,51 @@ internal sealed class EmbeddedAssetServer : IDisposable
         _folder = folder;
     }
 
-    /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>.</summary>
-    public static void Attach(Director director, AppPaths paths, string? remoteServer)
+    /// <summary>
+    /// The server starting on its folder from the first moment of a run, before the program knows
+    /// whether the bundles there are current: its start takes as long as the bundle's decoding,
+    /// so the two go side by side. Nothing asks it for a file before <see cref="Attach"/> has made
+    /// sure of the bundles. Null with --asset-server.
+    /// </summary>
+    public sealed class EarlyStart : IDisposable
+    {
+        private Task<BundleServer>? _starting;
+
+        internal EarlyStart(string folder, Task<BundleServer> starting)
+        {
+            Folder = folder;
+            _starting = starting;
+        }
+
+        internal string Folder { get; }
+
+        /// <summary>The start, handed over once; after that this no longer stops the server.</summary>
+        internal Task<BundleServer>? Take()
+        {
+            var starting = _starting;
+            _starting = null;
+            return starting;
+        }
+
+        public void Dispose()
+        {
+            if (Take() is { } starting) Stop(starting);
+        }
+    }
+
+    public static EarlyStart? StartEarly(AppPaths paths, string? remoteServer)
+    {
+        if (remoteServer is not null) return null;
+        var folder = Path.Combine(paths.CacheDir, ServedFolder);
+        return new EarlyStart(folder, Task.Run(() =>
+        {
+            Directory.CreateDirectory(folder);
+            return BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
+        }));
+    }
+
+    /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>; <paramref name="early"/> is the server's start begun with <see cref="StartEarly"/>.</summary>
+    public static void Attach(Director director, AppPaths paths, string? remoteServer, EarlyStart? early = null)
     {
         try
         {
@@ -50,16 +93,18 @@ internal sealed class EmbeddedAssetServer : IDisposable
             return;
         }
         var folder = Path.Combine(paths.CacheDir, ServedFolder);
+        var begun = early is not null && early.Folder == folder ? early.Take() : null;
         TemporaryFiles.RemoveStale(folder, recursive: false);
         if (EnsureBuilt(folder) is { } problem)
         {
             // Serving a folder without the bundles would only answer "not found"; say why instead.
+            if (begun is not null) Stop(begun);
             delivery.SetNoServer(problem);
             return;
         }
         // The server starts on a worker (it takes a good part of a start) while the rest of the
         // program is put together; the first scene waits for it in StartScene.
-        var starting = Task.Run(() => BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
+        var starting = begun ?? Task.Run(() => BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
         director.SetService(new EmbeddedAssetServer(starting, delivery, folder));
         PreloadServedBundle(folder, delivery);
     }
@@ -75,7 +120,7 @@ internal sealed class EmbeddedAssetServer : IDisposable
             _delivery.ServerUrl = server.BaseAddress.AbsoluteUri;
             Log.Info($"asset server: serving {_folder} at {_delivery.ServerUrl}");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException or UnauthorizedAccessException)
         {
             Log.Error($"the embedded asset server cannot start: {e.Message}; the game bundle cannot be downloaded");
             _delivery.SetNoServer($"the program's own server cannot start ({e.Message})");
@@ -170,13 +215,15 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return LoadingScene.Name;
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(_starting);
+
+    private static void Stop(Task<BundleServer> starting)
     {
         try
         {
-            _starting.GetAwaiter().GetResult().Stop(TimeSpan.FromMilliseconds(200));
+            starting.GetAwaiter().GetResult().Stop(TimeSpan.FromMilliseconds(200));
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException or UnauthorizedAccessException)
         {
             // It never started; that was logged when the first scene waited for it.
         }

@@ -35,6 +35,7 @@ internal static class Program
 
         Log.SetClock(() => DateTime.Now);
         var paths = AppPaths.ForUser(options.DataDir);
+        using var early = EmbeddedAssetServer.StartEarly(paths, options.AssetServer);
         try
         {
             Log.OpenFile(Path.Combine(paths.StateDir, "flipline.log"));
@@ -52,7 +53,7 @@ internal static class Program
             paths = session.Paths;
             Log.Info($"Flipline {Version()} ({(options.Headless ? "headless" : "window")}): data {paths.DataDir}, " +
                 $"cache {paths.CacheDir}, state {paths.StateDir}, screenshots {paths.PicturesDir}");
-            return options.Headless ? RunHeadless(options, paths, signals) : RunWindow(options, paths, signals);
+            return options.Headless ? RunHeadless(options, paths, signals, early) : RunWindow(options, paths, signals, early);
         }
         finally
         {
@@ -60,10 +61,10 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions options, AppPaths paths, QuitSignals signals)
+    private static int RunHeadless(AppOptions options, AppPaths paths, QuitSignals signals, EmbeddedAssetServer.EarlyStart? early)
     {
         using var director = new Director();
-        AppSystems.AddCommonSystems(director, paths, options.AssetServer);
+        AppSystems.AddCommonSystems(director, paths, options.AssetServer, early);
         // Nobody sees a headless run's HUD: drawing it would be most of a riding frame's UI work.
         UiSystem.For(director).Drawing = false;
         ContentCatalog.Register(director);
@@ -118,10 +119,10 @@ internal static class Program
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RunWindow(AppOptions options, AppPaths paths, QuitSignals signals)
+    private static int RunWindow(AppOptions options, AppPaths paths, QuitSignals signals, EmbeddedAssetServer.EarlyStart? early)
     {
         var director = new Director();
-        AppSystems.AddCommonSystems(director, paths, options.AssetServer);
+        AppSystems.AddCommonSystems(director, paths, options.AssetServer, early);
         ContentCatalog.Register(director);
 
         // --graphics wins; otherwise the preset the player chose on the settings screen.

@@ -38,6 +38,33 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void Noise_like_samples_are_stored_unpacked_and_smooth_ones_packed_and_both_read_back_whole()
+    {
+        var random = new Random(3);
+        var noise = new float[200_000];
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(random.NextDouble() * 2 - 1);
+        var hum = new float[200_000];
+        for (int i = 0; i < hum.Length; i++) hum[i] = MathF.Sin(i * 0.01f) > 0 ? 0.25f : -0.25f;
+        var w = new BundleWriter("sounds");
+        w.AddScene("Tiny", SceneDoc);
+        w.AddAsset(new AudioClip("Noise", noise));
+        w.AddAsset(new AudioClip("Hum", hum));
+        var bytes = w.ToBytes();
+
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var stored = zip.Entries.Single(e => e.FullName.Contains("Noise", StringComparison.Ordinal));
+            var packed = zip.Entries.Single(e => e.FullName.Contains("Hum", StringComparison.Ordinal));
+            Assert.Equal(stored.Length, stored.CompressedLength);
+            Assert.True(packed.CompressedLength < packed.Length / 10);
+        }
+        _director.MakeCurrent();
+        var bundle = Bundle.LoadFromMemory(bytes, "sounds", ContentHash.Of(bytes), Shared.Options);
+        Assert.Equal(noise, bundle.LoadAsset<AudioClip>("Noise")!.Samples.ToArray());
+        Assert.Equal(hum, bundle.LoadAsset<AudioClip>("Hum")!.Samples.ToArray());
+    }
+
+    [Fact]
     public void A_written_bundle_reads_back_with_its_scenes_and_assets_and_its_scene_loads_by_name()
     {
         var bytes = Sample();

@@ -313,7 +313,10 @@ public sealed class Director : IDisposable
 
         var old = ActiveScene;
         foreach (var l in _sceneListeners.ToArray()) l.SceneUnloading(old);
-        foreach (var root in old.RootList.ToArray()) DestroyObjectNow(root);
+        // The new scene's behaviours wait in the deferred list: it is pruned once, not once per old root.
+        foreach (var root in old.RootList.ToArray())
+            if (!root.IsDestroyed) DestroyTreeNow(root);
+        _deferred.RemoveAll(b => b.IsDestroyed);
         ActiveScene = scene;
         Clock.SceneLoaded();
         _deferDepth--;
@@ -586,6 +589,13 @@ public sealed class Director : IDisposable
     internal void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        DestroyTreeNow(obj);
+        _deferred.RemoveAll(b => b.IsDestroyed);
+    }
+
+    /// <summary>As <see cref="DestroyObjectNow"/>, leaving destroyed behaviours in the deferred list for the caller to drop once.</summary>
+    private void DestroyTreeNow(SceneObject obj)
+    {
         var list = Rent();
         Collect(obj, list, liveOnly: false);
         MarkDestroyed(obj);
@@ -601,7 +611,6 @@ public sealed class Director : IDisposable
         Return(list);
         DetachComponents(obj);
         obj.Detach();
-        _deferred.RemoveAll(b => b.IsDestroyed);
     }
 
     internal static void DestroyComponentNow(Component c)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Flipline.Engine.Input;
 
@@ -24,8 +25,8 @@ public sealed class InputState
     private readonly bool[] _padDown = new bool[PadButtonCount];
     private readonly bool[] _padPrev = new bool[PadButtonCount];
     private readonly float[] _padAxes = new float[PadAxisCount];
-    private readonly Dictionary<string, AxisDefinition> _axes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _axisValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisSlot> _axes = new(StringComparer.Ordinal);
+    private readonly List<AxisSlot> _axisList = new();
     private Vector2 _pointerRawPosition;
     private float _wheelRaw;
 
@@ -40,6 +41,9 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
     public float WheelDelta { get; private set; }
     public bool PadConnected { get; set; }
+
+    /// <summary>Whether a pointer has reported its place or a button yet: a window's always has; a headless run's only once a script moves or presses it.</summary>
+    public bool HasPointer { get; private set; }
 
     /// <summary>Size of the window in pixels (the UI and screen-relative rules read it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -71,10 +75,15 @@ public sealed class InputState
         _tapped[k] = false;
     }
 
-    public void SetPointer(Vector2 position) => _pointerRawPosition = position;
+    public void SetPointer(Vector2 position)
+    {
+        _pointerRawPosition = position;
+        HasPointer = true;
+    }
 
     public void SetPointerButton(PointerButton button, bool down)
     {
+        HasPointer = true;
         int b = (int)button;
         if (down && !_pointerRaw[b]) _pointerTapped[b] = true;
         _pointerRaw[b] = down;
@@ -102,13 +111,19 @@ public sealed class InputState
 
     internal void BeginFrame(float realDelta)
     {
-        for (int i = 0; i < KeyCount; i++)
+        // All keys at once, a vector at a time: a bool is one byte, 0 or 1.
+        var raw = MemoryMarshal.AsBytes(_raw.AsSpan());
+        var down = MemoryMarshal.AsBytes(_down.AsSpan());
+        var prev = MemoryMarshal.AsBytes(_prev.AsSpan());
+        var tapped = MemoryMarshal.AsBytes(_tapped.AsSpan());
+        down.CopyTo(prev);
+        for (int i = 0; i < KeyCount; i += Vector<byte>.Count)
         {
-            _prev[i] = _down[i];
             // A tap that was already released shows as down for this one frame.
-            _down[i] = _raw[i] || (_tapped[i] && !_prev[i]);
-            _tapped[i] = false;
+            var now = new Vector<byte>(raw[i..]) | Vector.AndNot(new Vector<byte>(tapped[i..]), new Vector<byte>(prev[i..]));
+            now.CopyTo(down[i..]);
         }
+        tapped.Clear();
         for (int i = 0; i < 3; i++)
         {
             _pointerPrev[i] = _pointerDown[i];
@@ -124,10 +139,10 @@ public sealed class InputState
         PointerPosition = _pointerRawPosition;
         WheelDelta = _wheelRaw;
         _wheelRaw = 0;
-        foreach (var axis in _axes.Values)
+        for (int i = 0; i < _axisList.Count; i++)
         {
-            _axisValues.TryGetValue(axis.Name, out var current);
-            _axisValues[axis.Name] = axis.Smooth(current, RawAxis(axis), realDelta);
+            var slot = _axisList[i];
+            slot.Value = slot.Definition.Smooth(slot.Value, RawAxis(slot.Definition), realDelta);
         }
     }
 
@@ -156,13 +171,30 @@ public sealed class InputState
     public bool GetPadButtonUp(PadButton b) => !_padDown[(int)b] && _padPrev[(int)b];
     public float GetPadAxis(PadAxis axis) => _padAxes[(int)axis];
 
-    public void DefineAxis(AxisDefinition axis) => _axes[axis.Name] = axis;
+    public void DefineAxis(AxisDefinition axis)
+    {
+        // A new definition of a known name keeps the axis's eased value.
+        if (_axes.TryGetValue(axis.Name, out var slot))
+        {
+            slot.Definition = axis;
+            return;
+        }
+        slot = new AxisSlot { Definition = axis };
+        _axes.Add(axis.Name, slot);
+        _axisList.Add(slot);
+    }
 
     /// <summary>A named axis in -1…1, eased towards its keys like a thumb on a stick.</summary>
-    public float GetAxis(string name) => _axisValues.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var slot) ? slot.Value : 0f;
 
     /// <summary>A named axis without easing: -1, 0 or 1 from keys, or the stick's value.</summary>
-    public float GetAxisRaw(string name) => _axes.TryGetValue(name, out var axis) ? RawAxis(axis) : 0f;
+    public float GetAxisRaw(string name) => _axes.TryGetValue(name, out var slot) ? RawAxis(slot.Definition) : 0f;
+
+    private sealed class AxisSlot
+    {
+        public required AxisDefinition Definition;
+        public float Value;
+    }
 
     private float RawAxis(AxisDefinition axis)
     {

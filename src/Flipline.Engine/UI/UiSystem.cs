@@ -203,6 +203,12 @@ public sealed class UiSystem : IEngineSystem, ISceneListener
         var window = input.PointerPosition;
         var position = new Vector2(window.X, height - window.Y);
         UpdateModal();
+        // With no pointer at all (a headless run no script points in) nothing is under it.
+        if (!input.HasPointer)
+        {
+            ObjectUnderPointer = null;
+            return;
+        }
 
         var hit = Raycast(position, out var canvas);
         ObjectUnderPointer = hit;

@@ -281,4 +281,24 @@ public sealed class UiPointerTests
         Assert.False(gas.PointerUpByCode());
         Assert.Equal(new[] { "press", "release" }, journal);
     }
+
+    [Fact]
+    public void Without_a_pointer_nothing_is_under_it_until_a_script_points()
+    {
+        using var ui = new UiTestScene();
+        var canvas = Ui.CreateCanvas("Canvas");
+        // A full-window panel: at the window's corner, where a pointer that never reported would be.
+        var panel = Ui.CreateImage("Panel", canvas, Color.Clear).Rect!.Stretch();
+        var probe = panel.Owner.AddComponent<PointerProbe>();
+        ui.Host.RunFrames(3);
+        Assert.Null(ui.System.ObjectUnderPointer);
+        Assert.False(ui.System.PointerOverUi);
+        Assert.Empty(probe.Events);
+
+        ui.Host.Script.PointerMove(ui.Host.Frame, ui.Window(10, 700));
+        ui.Host.RunFrames(1);
+        Assert.Same(panel.Owner, ui.System.ObjectUnderPointer);
+        ui.Click(new System.Numerics.Vector2(10, 700));
+        Assert.Contains("click Panel", probe.Events);
+    }
 }

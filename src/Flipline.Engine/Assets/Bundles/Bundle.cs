@@ -464,14 +464,22 @@ public sealed class Bundle
 
     private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
     {
-        var raw = ReadEntry(EntryOf(zip, a.Path, source), source);
+        // Codecs copy what they keep, so the packed bytes go back to the pool: a decode then touches
+        // a few buffers again instead of some 80 MB of fresh memory.
+        var entry = EntryOf(zip, a.Path, source);
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent((int)entry.Length);
         try
         {
+            var raw = ReadEntry(entry, source, rented.AsSpan(0, (int)entry.Length));
             return codec.Decode(a.Name, raw);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException)
         {
             throw new BundleException(source, $"asset \"{a.Name}\" ({a.Type}) cannot be read: {e.Message}", e);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
@@ -495,11 +503,18 @@ public sealed class Bundle
     private static byte[] ReadEntry(ZipArchiveEntry entry, string source)
     {
         var buffer = new byte[entry.Length];
+        ReadEntry(entry, source, buffer);
+        return buffer;
+    }
+
+    /// <summary>As <see cref="ReadEntry(ZipArchiveEntry, string)"/>, into <paramref name="buffer"/>, which is exactly the declared size.</summary>
+    private static Span<byte> ReadEntry(ZipArchiveEntry entry, string source, Span<byte> buffer)
+    {
         using var stream = entry.Open();
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = stream.Read(buffer, read, buffer.Length - read);
+            int n = stream.Read(buffer[read..]);
             if (n == 0) break;
             read += n;
         }

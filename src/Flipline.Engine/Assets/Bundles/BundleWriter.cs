@@ -94,10 +94,24 @@ public sealed class BundleWriter
 
     private static void Write(ZipArchive zip, string path, byte[] bytes)
     {
-        var entry = zip.CreateEntry(path, CompressionLevel.Optimal);
+        var entry = zip.CreateEntry(path, PacksWell(bytes) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         entry.LastWriteTime = EntryTime;
         entry.ExternalAttributes = 0;
         using var s = entry.Open();
         s.Write(bytes);
+    }
+
+    /// <summary>
+    /// Whether packing a large entry is worth it, judged from a piece of its middle: music and
+    /// other noise-like samples shrink by a few per cent and would only cost unpacking at every start.
+    /// </summary>
+    private static bool PacksWell(byte[] bytes)
+    {
+        const int Sample = 64 * 1024;
+        if (bytes.Length < 4 * Sample) return true;
+        using var packed = new MemoryStream(Sample);
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(bytes, (bytes.Length - Sample) / 2, Sample);
+        return packed.Length < Sample * 9 / 10;
     }
 }
