@@ -23,7 +23,7 @@ internal static class AppSystems
     public static void AddCommonSystems(Director director, AppPaths paths, string? assetServer = null, EmbeddedAssetServer.EarlyStart? early = null)
     {
         director.SetService(paths);
-        EmbeddedAssetServer.ReadAhead(director, paths, assetServer);
+        EmbeddedAssetServer.ReadAhead(director, paths, assetServer, early);
         var folders = FolderCheck.For(director);
         folders.Check(paths.DataDir, "saved-progress");
         folders.Check(paths.CacheDir, "cache");

@@ -39,13 +39,20 @@ internal sealed class EmbeddedAssetServer : IDisposable
     {
         private Task<BundleServer>? _starting;
 
-        internal EarlyStart(string folder, Task<BundleServer> starting)
+        internal EarlyStart(string folder, ContentHash? served, Task<(byte[] Bytes, ContentHash Hash)>? reading, Task<BundleServer> starting)
         {
             Folder = folder;
             _starting = starting;
+            Served = served;
+            Reading = reading;
         }
 
         internal string Folder { get; }
+
+        /// <summary>The hash of the game bundle the folder served last time, and the reading of the cache's copy of it.</summary>
+        internal ContentHash? Served { get; }
+
+        internal Task<(byte[] Bytes, ContentHash Hash)>? Reading { get; }
 
         /// <summary>The start, handed over once; after that this no longer stops the server.</summary>
         internal Task<BundleServer>? Take()
@@ -65,7 +72,12 @@ internal sealed class EmbeddedAssetServer : IDisposable
     {
         if (remoteServer is not null) return null;
         var folder = Path.Combine(paths.CacheDir, ServedFolder);
-        return new EarlyStart(folder, Task.Run(() =>
+        // The bytes first: their reading is the head of the longest path of a start.
+        var served = ServedHash(folder);
+        var reading = served is { } hash
+            ? BundleCache.StartReading(ContentDelivery.CacheFolder(paths), APPCONSTANTS.AS_BUNDLE_NAME, hash, new BundleLimits())
+            : null;
+        return new EarlyStart(folder, served, reading, Task.Run(() =>
         {
             Directory.CreateDirectory(folder);
             return BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
@@ -168,14 +180,16 @@ internal sealed class EmbeddedAssetServer : IDisposable
     }
 
     /// <summary>
-    /// Starts reading the cached copy of the bundle the program served last time before the rest
-    /// of the program is put together; the preload goes on from those bytes.
+    /// Hands the cache the reading of its copy of the bundle the program served last time (begun by
+    /// <paramref name="early"/>, or started now); the preload goes on from those bytes.
     /// </summary>
-    public static void ReadAhead(Director director, AppPaths paths, string? remoteServer)
+    public static void ReadAhead(Director director, AppPaths paths, string? remoteServer, EarlyStart? early = null)
     {
         if (remoteServer is not null) return;
-        if (ServedHash(Path.Combine(paths.CacheDir, ServedFolder)) is { } hash)
-            ContentDelivery.For(director).Cache.ReadAhead(APPCONSTANTS.AS_BUNDLE_NAME, hash, new BundleLimits());
+        var folder = Path.Combine(paths.CacheDir, ServedFolder);
+        bool begun = early is not null && early.Folder == folder;
+        if ((begun ? early!.Served : ServedHash(folder)) is { } hash)
+            ContentDelivery.For(director).Cache.ReadAhead(APPCONSTANTS.AS_BUNDLE_NAME, hash, new BundleLimits(), begun ? early!.Reading : null);
     }
 
     /// <summary>The game bundle's hash in the served folder's version file, or null.</summary>

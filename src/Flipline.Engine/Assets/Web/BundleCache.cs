@@ -28,37 +28,56 @@ public sealed class BundleCache
     /// left out on purpose, so a server that moves (a new port, another host) still finds its copy;
     /// the content hash decides whether the copy is the right one.
     /// </summary>
-    public string FolderFor(Uri url)
-    {
-        var segment = url.Segments.Length > 0 ? Uri.UnescapeDataString(url.Segments[^1]).Trim('/') : "";
-        return Path.Combine(Folder, BundleNames.ToSegment(segment.Length == 0 ? "root" : segment, 60));
-    }
+    public string FolderFor(Uri url) => FolderIn(Folder, url);
 
     public string PathFor(Uri url, ContentHash hash) => Path.Combine(FolderFor(url), hash + Extension);
+
+    private static string FolderIn(string root, Uri url)
+    {
+        var segment = url.Segments.Length > 0 ? Uri.UnescapeDataString(url.Segments[^1]).Trim('/') : "";
+        return Path.Combine(root, BundleNames.ToSegment(segment.Length == 0 ? "root" : segment, 60));
+    }
+
+    private static string PathIn(string root, string bundleName, ContentHash hash) =>
+        Path.Combine(FolderIn(root, new Uri(new Uri("http://cache.invalid/"), Uri.EscapeDataString(bundleName))), hash + Extension);
+
+    /// <summary>
+    /// Starts reading, on a worker, the copy of <paramref name="bundleName"/> with <paramref name="hash"/>
+    /// that a cache in <paramref name="folder"/> holds, before the cache is opened (the first moment of
+    /// a start); <see cref="ReadAhead"/> takes the reading over. Null when there is no such copy.
+    /// </summary>
+    public static Task<(byte[] Bytes, ContentHash Hash)>? StartReading(string folder, string bundleName, ContentHash hash, BundleLimits limits)
+    {
+        if (hash.IsZero) return null;
+        var path = PathIn(Path.GetFullPath(folder), bundleName, hash);
+        return File.Exists(path) ? Read(path, limits) : null;
+    }
+
+    private static Task<(byte[] Bytes, ContentHash Hash)> Read(string path, BundleLimits limits) => Task.Run(() =>
+    {
+        var bytes = Bundle.ReadFile(path, Path.GetFileName(path), limits, out var known);
+        return (bytes, known);
+    });
 
     private readonly Dictionary<string, (BundleLoadOptions Options, Task<Bundle> Read)> _preloads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<(byte[] Bytes, ContentHash Hash)>> _readAheads = new(StringComparer.Ordinal);
 
-    private string PathFor(string bundleName, ContentHash hash) =>
-        PathFor(new Uri(new Uri("http://cache.invalid/"), Uri.EscapeDataString(bundleName)), hash);
+    private string PathFor(string bundleName, ContentHash hash) => PathIn(Folder, bundleName, hash);
 
     /// <summary>
     /// Starts reading the cached copy's bytes (and working out their hash) on a worker, before the
     /// program knows how to decode it: a later <see cref="Preload"/> of the same copy goes on from
     /// there. Returns the reading, or null when there is no such copy or it is already being read.
+    /// <paramref name="started"/> is a reading begun with <see cref="StartReading"/> for this cache's folder.
     /// </summary>
-    public Task? ReadAhead(string bundleName, ContentHash hash, BundleLimits limits)
+    public Task? ReadAhead(string bundleName, ContentHash hash, BundleLimits limits, Task<(byte[] Bytes, ContentHash Hash)>? started = null)
     {
         if (hash.IsZero) return null;
         var path = PathFor(bundleName, hash);
         lock (_gate)
         {
-            if (_readAheads.ContainsKey(path) || _preloads.ContainsKey(path) || !File.Exists(path)) return null;
-            var reading = Task.Run(() =>
-            {
-                var bytes = Bundle.ReadFile(path, Path.GetFileName(path), limits, out var known);
-                return (bytes, known);
-            });
+            if (_readAheads.ContainsKey(path) || _preloads.ContainsKey(path) || (started is null && !File.Exists(path))) return null;
+            var reading = started ?? Read(path, limits);
             _readAheads[path] = reading;
             return reading;
         }

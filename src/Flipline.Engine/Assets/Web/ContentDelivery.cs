@@ -46,7 +46,7 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
     {
         var paths = d.GetService<AppPaths>();
         string folder;
-        if (paths is not null) folder = Path.Combine(paths.CacheDir, "bundles");
+        if (paths is not null) folder = CacheFolder(paths);
         else
         {
             folder = Path.Combine(Path.GetTempPath(), "flipline-cache", "bundles");
@@ -56,6 +56,9 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
     });
 
     public BundleCache Cache { get; }
+
+    /// <summary>Where the download cache of a director with these folders is.</summary>
+    public static string CacheFolder(AppPaths paths) => Path.Combine(paths.CacheDir, "bundles");
 
     public BundleRegistry Registry => BundleRegistry.For(_director);
 
