@@ -75,7 +75,10 @@ internal static class CommandLine
             (o, _) => { o.Help = true; return null; }),
     };
 
-    public static string Usage { get; } = BuildUsage();
+    private static string? _usage;
+
+    // Made when first shown, not by every start.
+    public static string Usage => _usage ??= BuildUsage();
 
     /// <summary>The options, or the reason they are wrong.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)

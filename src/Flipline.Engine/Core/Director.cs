@@ -90,7 +90,9 @@ public sealed class Director : IDisposable
     }
     private IFrameProbe? _probe;
 
-    private static readonly string[] StageNames = Enum.GetNames<FrameStage>();
+    // Only a frame probe reads these; made when one first does.
+    private static string[]? _stageNames;
+    private static string[] StageNames => _stageNames ??= Enum.GetNames<FrameStage>();
 
     /// <summary>Raised at the start of every physics step, before any behaviour's physics step (input replays write there).</summary>
     public event Action? PhysicsStepStarting;
@@ -114,6 +116,9 @@ public sealed class Director : IDisposable
 
     public void Dispose()
     {
+        // The physics world goes first: taking a level's colliders out of it one by one would
+        // cost more than the rest of the teardown together, and nothing steps it any more.
+        (Physics as IDisposable)?.Dispose();
         foreach (var root in SurvivorScene.RootList.ToArray()) DestroyObjectNow(root);
         foreach (var root in ActiveScene.RootList.ToArray()) DestroyObjectNow(root);
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
