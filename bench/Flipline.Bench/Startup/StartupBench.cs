@@ -9,53 +9,80 @@ namespace Flipline.Bench;
 /// starts it: the warm start (launch to the level's scene ready, from a data folder whose cache
 /// holds the bundle; the program logs the moment), one level ridden headless by the autopilot
 /// (levels 0 and 9), and the batch `--levels 0-9`, each whole process by wall clock. Build the
-/// program first: `dotnet build -c Release src/Flipline.App`.
+/// program first: `dotnet build -c Release src/Flipline.App`. `startup ROUNDS PROGRAM OTHER`
+/// measures two builds in turn.
 /// </summary>
 public static partial class StartupBench
 {
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
-        var program = args.Length > 1 ? args[1] : Path.GetFullPath("src/Flipline.App/bin/Release/net10.0/Flipline");
-        if (!File.Exists(program))
+        var programs = new List<string> { args.Length > 1 ? args[1] : Path.GetFullPath("src/Flipline.App/bin/Release/net10.0/Flipline") };
+        // A second program is measured in turn with the first, round by round, so that a machine
+        // whose speed wanders between minutes still gives a fair comparison.
+        if (args.Length > 2) programs.Add(args[2]);
+        foreach (var program in programs)
         {
+            if (File.Exists(program)) continue;
             Console.Error.WriteLine($"startup: {program} not found; build it with `dotnet build -c Release src/Flipline.App`");
             return 2;
         }
-        var data = Path.Combine(Path.GetTempPath(), "flipline-startup-" + Environment.ProcessId);
+        var runs = programs.Select((p, i) => new Runs(p, Path.Combine(Path.GetTempPath(), $"flipline-startup-{Environment.ProcessId}-{i}"))).ToList();
         try
         {
             // The first run builds the bundle into the cache and keeps its hash: a cold start.
-            var (coldMs, _) = Launch(program, data, "--headless --autopilot --level 0");
-            Console.WriteLine($"first run (bundle built, downloaded into the cache, level 0 ridden): {coldMs:0} ms");
-            var warm = new List<double>();
-            var one0 = new List<double>();
-            var one9 = new List<double>();
-            var batch = new List<double>();
-            double play0 = 0, play9 = 0, play10 = 0;
-            for (int r = 0; r < rounds; r++)
+            foreach (var r in runs)
             {
-                var (_, log) = Launch(program, data, "--headless --level 0 --frames 400000");
-                if (Ready().Match(log) is { Success: true } m) warm.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                var (t0, out0) = Launch(program, data, "--headless --autopilot --level 0");
-                one0.Add(t0);
-                play0 = PlaySeconds(out0);
-                var (t9, out9) = Launch(program, data, "--headless --autopilot --level 9");
-                one9.Add(t9);
-                play9 = PlaySeconds(out9);
-                var (tb, outb) = Launch(program, data, "--headless --levels 0-9");
-                batch.Add(tb);
-                play10 = PlaySeconds(outb);
+                var (coldMs, _) = Launch(r.Program, r.Data, "--headless --autopilot --level 0");
+                Console.WriteLine($"{r.Program}: first run (bundle built, downloaded into the cache, level 0 ridden): {coldMs:0} ms");
             }
-            Report("warm start to the level's scene ready (goal < 300 ms)", warm, null);
-            Report($"level 0 in a fresh process ({play0:0.0} s of level time)", one0, play0);
-            Report($"level 9 in a fresh process ({play9:0.0} s of level time; goal 100x)", one9, play9);
-            Report($"--levels 0-9 in one process ({play10:0.0} s of level time; goal 300x)", batch, play10);
+            for (int round = 0; round < rounds; round++)
+                foreach (var r in runs) r.Round();
+            foreach (var r in runs)
+            {
+                if (runs.Count > 1) Console.WriteLine($"== {r.Program}");
+                Report("warm start to the level's scene ready (goal < 300 ms)", r.Warm, null);
+                Report($"level 0 in a fresh process ({r.Play0:0.0} s of level time)", r.One0, r.Play0);
+                Report($"level 9 in a fresh process ({r.Play9:0.0} s of level time; goal 100x)", r.One9, r.Play9);
+                Report($"--levels 0-9 in one process ({r.Play10:0.0} s of level time; goal 300x)", r.Batch, r.Play10);
+            }
             return 0;
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            foreach (var r in runs)
+            {
+                try { Directory.Delete(r.Data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>One program's figures, from a data folder of its own.</summary>
+    private sealed class Runs(string program, string data)
+    {
+        public string Program { get; } = program;
+        public string Data { get; } = data;
+        public List<double> Warm { get; } = new();
+        public List<double> One0 { get; } = new();
+        public List<double> One9 { get; } = new();
+        public List<double> Batch { get; } = new();
+        public double Play0 { get; private set; }
+        public double Play9 { get; private set; }
+        public double Play10 { get; private set; }
+
+        public void Round()
+        {
+            var (_, log) = Launch(Program, Data, "--headless --level 0 --frames 400000");
+            if (Ready().Match(log) is { Success: true } m) Warm.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            var (t0, out0) = Launch(Program, Data, "--headless --autopilot --level 0");
+            One0.Add(t0);
+            Play0 = PlaySeconds(out0);
+            var (t9, out9) = Launch(Program, Data, "--headless --autopilot --level 9");
+            One9.Add(t9);
+            Play9 = PlaySeconds(out9);
+            var (tb, outb) = Launch(Program, Data, "--headless --levels 0-9");
+            Batch.Add(tb);
+            Play10 = PlaySeconds(outb);
         }
     }
 
