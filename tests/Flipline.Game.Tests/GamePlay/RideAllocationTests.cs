@@ -23,6 +23,17 @@ public sealed class RideAllocationTests
         // A first ride in this process runs every path once (the JIT, first-use caches).
         using (var warm = Load(level, bike)) Assert.True(warm.Run().Completed);
 
+        // The rides repeat to the bit, so garbage the game makes shows in every ride. On a loaded
+        // machine the runtime now and then charges a one-off piece of its own work to this thread
+        // (seen: one frame of 8 KB in one ride of many); that does not come back in the next ride.
+        var first = Measure(level, bike);
+        if (first.Bytes == 0) return;
+        var second = Measure(level, bike);
+        Assert.True(second.Bytes == 0, $"{second.Bytes} bytes in {second.Allocating} of {second.Frames} frames, the first at frame {second.First} (the ride before: {first.Bytes} bytes in {first.Allocating} frames, the first at frame {first.First})");
+    }
+
+    private static (long Bytes, int Allocating, int Frames, int First) Measure(int level, int bike)
+    {
         using var session = Load(level, bike);
         session.Host.RunFrames(WarmUpFrames);
         var g = Gameplay.gameplayInstance!;
@@ -46,7 +57,7 @@ public sealed class RideAllocationTests
 
         Assert.True(g.currentCheckPoint >= total, $"the ride did not reach the finish ({g.currentCheckPoint} of {total} checkpoints)");
         Assert.True(total - passedAtStart >= 2, "the stretch should include checkpoint passes");
-        Assert.True(bytes == 0, $"{bytes} bytes in {allocating} of {frames} frames, the first at frame {firstAllocating}");
+        return (bytes, allocating, frames, firstAllocating);
     }
 
     private static AutopilotSession Load(int level, int bike)

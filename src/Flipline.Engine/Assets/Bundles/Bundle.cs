@@ -317,7 +317,7 @@ public sealed class Bundle
             int at = i;
             // Not a pool thread: a check that waits must never hold up the decoding it waits for.
             checks[i] = documents[at] is null ? Task.CompletedTask : Task.Factory.StartNew(
-                () => prepared[at] = documents[at]!.Prepare(options.Registry, assets),
+                () => prepared[at] = documents[at]!.Prepare(options.Registry, assets, inParallel: true),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         // Largest entries first, so that a big one does not start last and finish alone.
@@ -333,20 +333,20 @@ public sealed class Bundle
         try
         {
             Parallel.For(0, codecs.Length, new ParallelOptions { MaxDegreeOfParallelism = DecodeWorkers(codecs.Length) },
-                () => (ZipArchive?)null,
-                (next, _, local) =>
+                () => new DecodeWorker(),
+                (next, _, worker) =>
                 {
                     int job = order[next];
                     try
                     {
-                        local ??= Open(bytes);
-                        assets.Decoded(job, DecodeAsset(local, index.Assets[job], codecs[job], source));
+                        worker.Zip ??= Open(bytes);
+                        assets.Decoded(job, DecodeAsset(worker, index.Assets[job], codecs[job], source));
                     }
                     catch (Exception e) { faults[job] = e; }
                     finally { assets.Done(job); }
-                    return local;
+                    return worker;
                 },
-                local => local?.Dispose());
+                worker => worker.Zip?.Dispose());
         }
         finally
         {
@@ -462,24 +462,30 @@ public sealed class Bundle
     // embedded server, the manifest's download), which would otherwise wait for free pool threads.
     private static int DecodeWorkers(int jobs) => Math.Max(1, Math.Min(jobs, Environment.ProcessorCount - 2));
 
-    private static Asset DecodeAsset(ZipArchive zip, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
+    /// <summary>
+    /// One decoding worker's view of the archive and its buffer for packed bytes. Codecs copy what
+    /// they keep, so the buffer serves the worker's next asset (the largest come first): a decode
+    /// touches a few buffers instead of some 80 MB of fresh memory, and they go with the read.
+    /// </summary>
+    private sealed class DecodeWorker
     {
-        // Codecs copy what they keep, so the packed bytes go back to the pool: a decode then touches
-        // a few buffers again instead of some 80 MB of fresh memory.
-        var entry = EntryOf(zip, a.Path, source);
-        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent((int)entry.Length);
+        public ZipArchive? Zip;
+        public byte[] Buffer = [];
+    }
+
+    private static Asset DecodeAsset(DecodeWorker worker, BundleIndex.AssetEntry a, IBundleAssetCodec codec, string source)
+    {
+        var entry = EntryOf(worker.Zip!, a.Path, source);
+        int length = (int)entry.Length;
+        if (worker.Buffer.Length < length) worker.Buffer = new byte[length];
+        var raw = ReadEntry(entry, source, worker.Buffer.AsSpan(0, length));
         try
         {
-            var raw = ReadEntry(entry, source, rented.AsSpan(0, (int)entry.Length));
             return codec.Decode(a.Name, raw);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException)
         {
             throw new BundleException(source, $"asset \"{a.Name}\" ({a.Type}) cannot be read: {e.Message}", e);
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 

@@ -84,9 +84,9 @@ internal sealed partial class ReadContext
     /// Checks the whole document and prepares every component; throws on the first problem. With
     /// <paramref name="parts"/>, the top-level objects were parsed apart and the root's list is empty.
     /// </summary>
-    /// <param name="inParallel">Whether a large document's components may be spread over threads; by
-    /// default they are unless this already runs on a pool thread.</param>
-    public void Plan(JsonElement root, IReadOnlyList<JsonElement>? parts = null, bool? inParallel = null)
+    /// <param name="inParallel">Whether a large document's components may be spread over threads
+    /// (not by default).</param>
+    public void Plan(JsonElement root, IReadOnlyList<JsonElement>? parts = null, bool inParallel = false)
     {
         Place.Enter(null);
         if (root.ValueKind != JsonValueKind.Object) throw Fail($"a scene document is a JSON object, got {ValueCodec.Kind(root)}");
@@ -123,9 +123,10 @@ internal sealed partial class ReadContext
             else
                 foreach (var o in parts) ReadObject(o, null, i++, 1);
         }
-        // A check that already runs on a pool thread is background work (the next build read while
-        // the game runs): spread, it would take the pool from the game and nobody waits for it.
-        bool spread = (inParallel ?? !Thread.CurrentThread.IsThreadPoolThread) && _components.Count >= ParallelFrom;
+        // Spread only when asked: the check of a bundle being loaded, which a start waits for. Any
+        // other read (a template while playing, the next build in the background) stays on its
+        // thread rather than take the pool from the game.
+        bool spread = inParallel && _components.Count >= ParallelFrom;
         if (spread) ForEachComponent(static (ctx, c) => ctx.ReadFields(c), keepFixups: true);
         else
             foreach (var c in _components) ReadFields(c);

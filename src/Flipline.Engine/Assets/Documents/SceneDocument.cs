@@ -143,7 +143,7 @@ public sealed class SceneDocument
     /// Checks the document as <see cref="Validate"/> does and keeps what the check made (the
     /// components, their fields filled), so that one build can use it instead of reading it again.
     /// </summary>
-    internal ReadContext Prepare(ComponentRegistry registry, IAssetResolver? assets, bool? inParallel = null)
+    internal ReadContext Prepare(ComponentRegistry registry, IAssetResolver? assets, bool inParallel = false)
     {
         var ctx = new ReadContext(Name, registry, assets, Options);
         ctx.Plan(_root, _parts, inParallel);
