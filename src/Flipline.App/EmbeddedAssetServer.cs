@@ -80,9 +80,12 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return new EarlyStart(folder, served, reading, Task.Run(() =>
         {
             Directory.CreateDirectory(folder);
-            return BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
+            return StartServer(folder);
         }));
     }
+
+    private static BundleServer StartServer(string folder) =>
+        BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
 
     /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>; <paramref name="early"/> is the server's start begun with <see cref="StartEarly"/>.</summary>
     public static void Attach(Director director, AppPaths paths, string? remoteServer, EarlyStart? early = null)
@@ -114,9 +117,9 @@ internal sealed class EmbeddedAssetServer : IDisposable
             delivery.SetNoServer(problem);
             return;
         }
-        // The server starts on a worker (it takes a good part of a start) while the rest of the
-        // program is put together; the first scene waits for it in StartScene.
-        var starting = begun ?? Task.Run(() => BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" }));
+        // Without an early start the server starts now, on a worker (it takes a good part of a
+        // start); the first scene waits for it in StartScene.
+        var starting = begun ?? Task.Run(() => StartServer(folder));
         director.SetService(new EmbeddedAssetServer(starting, delivery, folder));
         PreloadServedBundle(folder, delivery);
     }
