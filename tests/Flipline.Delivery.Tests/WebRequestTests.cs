@@ -211,6 +211,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(fetched.FromCache);
         Assert.Equal(2, server.RequestsFor("gameplay"));
         Assert.Equal(built.GameBundle, File.ReadAllBytes(file));
+        fetched.Bundle!.Unload(true);
+
+        // A reading begun before the cache is opened (a start's first moment) finds the cache's own
+        // copy, and the cache takes it over: the file can go once it is read.
+        Assert.Null(BundleCache.StartReading(_delivery.Cache.Folder, "gameplay", ContentHash.Zero, new BundleLimits()));
+        Assert.Null(BundleCache.StartReading(_delivery.Cache.Folder, "other", built.GameBundleHash, new BundleLimits()));
+        var early = BundleCache.StartReading(_delivery.Cache.Folder, "gameplay", built.GameBundleHash, new BundleLimits());
+        Assert.NotNull(early);
+        await early.WaitAsync(TimeSpan.FromSeconds(30));
+        File.Delete(file);
+        Assert.Same(early, _delivery.Cache.ReadAhead("gameplay", built.GameBundleHash, new BundleLimits(), early));
+        Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
+        var taken = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
+        Assert.Null(taken.Error);
+        Assert.True(taken.FromCache);
+        Assert.Equal(2, server.RequestsFor("gameplay"));
+        taken.Bundle!.Unload(true);
     }
 
     [Fact]
