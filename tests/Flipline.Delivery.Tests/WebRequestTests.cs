@@ -181,11 +181,7 @@ public sealed class WebRequestTests : IDisposable
         await read.WaitAsync(TimeSpan.FromSeconds(30));
         var bytes = File.ReadAllBytes(file);
         File.Delete(file);
-        var preloaded = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
-        Assert.Null(preloaded.Error);
-        Assert.True(preloaded.FromCache);
-        Assert.Equal(1, server.RequestsFor("gameplay"));
-        preloaded.Bundle!.Unload(true);
+        FetchedFromCache(requestsSoFar: 1);
 
         // Bytes read ahead before anything can decode them: the preload goes on from them, even
         // once the file is gone.
@@ -195,11 +191,7 @@ public sealed class WebRequestTests : IDisposable
         await reading.WaitAsync(TimeSpan.FromSeconds(30));
         File.Delete(file);
         Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
-        var ahead = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
-        Assert.Null(ahead.Error);
-        Assert.True(ahead.FromCache);
-        Assert.Equal(1, server.RequestsFor("gameplay"));
-        ahead.Bundle!.Unload(true);
+        FetchedFromCache(requestsSoFar: 1);
 
         // A damaged copy read ahead is thrown away and the bundle comes from the server again.
         bytes[bytes.Length / 2] ^= 0x40;
@@ -223,11 +215,17 @@ public sealed class WebRequestTests : IDisposable
         File.Delete(file);
         Assert.Same(early, _delivery.Cache.ReadAhead("gameplay", built.GameBundleHash, new BundleLimits(), early));
         Assert.NotNull(_delivery.Cache.Preload("gameplay", built.GameBundleHash, options));
-        var taken = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
-        Assert.Null(taken.Error);
-        Assert.True(taken.FromCache);
-        Assert.Equal(2, server.RequestsFor("gameplay"));
-        taken.Bundle!.Unload(true);
+        FetchedFromCache(requestsSoFar: 2);
+
+        // The fetch of the bundle's hash takes the cache's copy; the server saw no new request.
+        void FetchedFromCache(int requestsSoFar)
+        {
+            var fetch = Finish(_delivery.FetchBundle(url.AbsoluteUri, built.GameBundleHash));
+            Assert.Null(fetch.Error);
+            Assert.True(fetch.FromCache);
+            Assert.Equal(requestsSoFar, server.RequestsFor("gameplay"));
+            fetch.Bundle!.Unload(true);
+        }
     }
 
     [Fact]
