@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
+using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 namespace Flipline.AssetServer;
@@ -43,16 +45,18 @@ public sealed record BundleServerOptions
 /// </summary>
 public sealed class BundleServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly KestrelServer _server;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly List<PosixSignalRegistration> _signals = new();
     private readonly string _root;
     private readonly BundleServerOptions _options;
     private readonly ConcurrentDictionary<string, (long Length, DateTime Time, string Tag)> _tags = new(StringComparer.Ordinal);
     private long _requests;
     private int _stopped;
 
-    private BundleServer(WebApplication app, string root, BundleServerOptions options)
+    private BundleServer(KestrelServer server, string root, BundleServerOptions options)
     {
-        _app = app;
+        _server = server;
         _root = root;
         _options = options;
     }
@@ -67,8 +71,8 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
 
     public long RequestCount => Interlocked.Read(ref _requests);
 
-    /// <summary>Cancelled when the host begins to stop (for example on SIGTERM).</summary>
-    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+    /// <summary>Cancelled when the server begins to stop (and, with <see cref="BundleServerOptions.HandleSignals"/>, on SIGTERM or Ctrl+C).</summary>
+    public CancellationToken Stopping => _stopping.Token;
 
     /// <summary>Requests by file name (tests ask how often a file was fetched).</summary>
     public ConcurrentDictionary<string, int> RequestsByName { get; } = new(StringComparer.Ordinal);
@@ -79,31 +83,42 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"the folder to serve does not exist: {root}");
         root = Path.TrimEndingDirectorySeparator(root);
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
-        builder.Services.AddLogging();
-        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.WebHost.UseKestrelCore().UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k =>
+        // Kestrel on its own, without a host, a service container or configuration: those took most
+        // of a start (a program's start waits for its own server) and are not needed for one handler.
+        var services = new QuietServices();
+        var kestrel = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = services };
+        kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        kestrel.Limits.MaxRequestBodySize = 0;
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+        var kestrelServer = new KestrelServer(Options.Create(kestrel), transport, NullLoggerFactory.Instance);
+        var server = new BundleServer(kestrelServer, root, options);
+        var addresses = kestrelServer.Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("the asset server cannot be given addresses");
+        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            addresses.Addresses.Add(url);
+        try
         {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Limits.MaxRequestBodySize = 0;
-        });
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var server = new BundleServer(app, root, options);
-        app.Run(server.HandleAsync);
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? Array.Empty<string>();
-        server.Addresses = addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
-        if (server.Addresses.Count == 0) throw new InvalidOperationException("the asset server listens nowhere");
+            await kestrelServer.StartAsync(new Handler(server, services), cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            kestrelServer.Dispose();
+            throw;
+        }
+        server.Addresses = addresses.Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToArray();
+        if (server.Addresses.Count == 0)
+        {
+            await server.StopAsync().ConfigureAwait(false);
+            throw new InvalidOperationException("the asset server listens nowhere");
+        }
+        if (options.HandleSignals) server.TakeSignals();
         return server;
     }
 
     /// <summary>Starts and waits until the server listens.</summary>
     public static BundleServer Start(BundleServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
-    private async Task HandleAsync(HttpContext context)
+    internal async Task HandleAsync(HttpContext context)
     {
         Interlocked.Increment(ref _requests);
         var request = context.Request;
@@ -187,10 +202,25 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
     public async Task StopAsync(TimeSpan? grace = null)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        foreach (var signal in _signals) signal.Dispose();
+        try { _stopping.Cancel(); }
+        catch (AggregateException) { }
         using var quick = new CancellationTokenSource(grace ?? TimeSpan.FromSeconds(2));
-        try { await _app.StopAsync(quick.Token).ConfigureAwait(false); }
+        try { await _server.StopAsync(quick.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
-        await _app.DisposeAsync().ConfigureAwait(false);
+        _server.Dispose();
+    }
+
+    /// <summary>SIGTERM, SIGINT and SIGQUIT begin the stop instead of ending the process at once; the program waits on <see cref="Stopping"/>.</summary>
+    private void TakeSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT })
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                try { _stopping.Cancel(); }
+                catch (AggregateException) { }
+            }));
     }
 
     public void Stop(TimeSpan? grace = null) => StopAsync(grace).GetAwaiter().GetResult();
@@ -200,11 +230,20 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 }
 
-/// <summary>A host lifetime that takes no signals: the program around the server decides when it stops.</summary>
-internal sealed class QuietLifetime : IHostLifetime
+/// <summary>The one service the file answers ask a request for: a logger factory that drops everything.</summary>
+internal sealed class QuietServices : IServiceProvider
 {
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public object? GetService(Type serviceType) => serviceType == typeof(ILoggerFactory) ? NullLoggerFactory.Instance : null;
+}
+
+/// <summary>Kestrel's view of the server: one context per request, handed to the server's handler.</summary>
+internal sealed class Handler(BundleServer server, IServiceProvider services) : IHttpApplication<HttpContext>
+{
+    public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures) { RequestServices = services };
+
+    public Task ProcessRequestAsync(HttpContext context) => server.HandleAsync(context);
+
+    public void DisposeContext(HttpContext context, Exception? exception) { }
 }
 
 /// <summary>Writes through at no more than a set number of bytes per second, flushing each slice.</summary>

@@ -53,7 +53,7 @@ internal static class Program
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        // The host takes SIGTERM for itself and begins to stop; follow it.
+        // The server takes SIGTERM for itself and begins to stop; follow it.
         server.Stopping.Register(() => stop.TrySetResult());
         Console.Out.WriteLine($"serving {server.Root} at {string.Join(", ", server.Addresses)} (Ctrl+C stops)");
         await stop.Task.ConfigureAwait(false);
