@@ -80,7 +80,9 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return new EarlyStart(folder, served, reading, Task.Run(() =>
         {
             Directory.CreateDirectory(folder);
-            return StartServer(folder);
+            var server = StartServer(folder);
+            _ = ContentDelivery.WarmUpAsync(new Uri(server.BaseAddress, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME));
+            return server;
         }));
     }
 

@@ -287,6 +287,7 @@ public sealed class BundleFormatTests : IDisposable
     [InlineData(1 << 20)]
     [InlineData((1 << 20) + 1)]
     [InlineData(3 * (1 << 20) + 12345)]
+    [InlineData(9 * (1 << 20) + 7)]
     public void A_file_read_with_its_hash_worked_out_alongside_gives_the_bytes_and_their_hash(int size)
     {
         var data = new byte[size];

@@ -152,7 +152,9 @@ public sealed class Bundle
 
     /// <summary>
     /// Reads a bundle file as <see cref="ReadFile(string, string, BundleLimits)"/> does and works out
-    /// its content hash at the same time, a piece behind the reading on another core.
+    /// its content hash at the same time. Most of a read is the kernel filling fresh pages of the
+    /// array, so a few workers read pieces of it side by side while this thread hashes them in order,
+    /// each as soon as it is there.
     /// </summary>
     public static byte[] ReadFile(string path, string source, BundleLimits limits, out ContentHash hash)
     {
@@ -160,35 +162,51 @@ public sealed class Bundle
         try
         {
             using var file = OpenWithin(path, source, limits);
-            var bytes = new byte[file.Length];
-            int pieces = (int)((bytes.Length + Piece - 1) / Piece);
+            // Every byte is read before anything looks at it.
+            var bytes = GC.AllocateUninitializedArray<byte>(checked((int)file.Length));
+            int pieces = (bytes.Length + Piece - 1) / Piece;
+            var handle = file.SafeFileHandle;
+            var done = new bool[pieces];
+            int next = -1;
+            Exception? fault = null;
             using var ready = new SemaphoreSlim(0);
+            void Read()
+            {
+                try
+                {
+                    for (int i; (i = Interlocked.Increment(ref next)) < pieces && Volatile.Read(ref fault) is null;)
+                    {
+                        long at = (long)i * Piece;
+                        var span = bytes.AsSpan((int)at, Math.Min(Piece, bytes.Length - (int)at));
+                        while (!span.IsEmpty)
+                        {
+                            int n = RandomAccess.Read(handle, span, at);
+                            if (n == 0) throw new EndOfStreamException("the file ended before its length");
+                            span = span[n..];
+                            at += n;
+                        }
+                        Volatile.Write(ref done[i], true);
+                        ready.Release();
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref fault, e, null);
+                    // The hashing thread stops waiting for pieces that will not come.
+                    ready.Release(pieces);
+                }
+            }
+            var readers = new Task[Math.Clamp(Environment.ProcessorCount / 4, 1, 4)];
+            for (int r = 0; r < readers.Length; r++) readers[r] = Task.Run(Read);
             using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-            var hashing = Task.Run(() =>
+            for (int i = 0; i < pieces && Volatile.Read(ref fault) is null; i++)
             {
-                for (int i = 0; i < pieces; i++)
-                {
-                    ready.Wait();
-                    int at = i * Piece;
-                    sha.AppendData(bytes, at, Math.Min(Piece, bytes.Length - at));
-                }
-            });
-            int released = 0;
-            try
-            {
-                for (; released < pieces; released++)
-                {
-                    int at = released * Piece;
-                    file.ReadExactly(bytes.AsSpan(at, Math.Min(Piece, bytes.Length - at)));
-                    ready.Release();
-                }
+                while (!Volatile.Read(ref done[i]) && Volatile.Read(ref fault) is null) ready.Wait();
+                if (Volatile.Read(ref done[i])) sha.AppendData(bytes, i * Piece, Math.Min(Piece, bytes.Length - i * Piece));
             }
-            finally
-            {
-                // A failed read still lets the hashing finish before its buffers go.
-                if (released < pieces) ready.Release(pieces - released);
-                hashing.Wait();
-            }
+            // The readers end before their array and the file go.
+            Task.WaitAll(readers);
+            if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
             hash = ContentHash.FromBytes(sha.GetHashAndReset().AsSpan(0, 16));
             return bytes;
         }

@@ -64,6 +64,25 @@ public sealed class ContentDelivery : IEngineSystem, IDisposable
 
     internal HttpClient Http => SharedHttp.Value;
 
+    /// <summary>
+    /// Asks <paramref name="url"/> for its headers once and drops the answer. A process's first
+    /// request runs all of the client's and the server's code for the first time; begun the moment
+    /// a server listens, that work overlaps what the program does before its first real request,
+    /// which then also finds a connection open.
+    /// </summary>
+    public static async Task WarmUpAsync(Uri url)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            using var response = await SharedHttp.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            // Only time was to be saved; the real requests report their own faults.
+        }
+    }
+
     /// <summary>The stall timeout, overall deadline and minimum rate of every download.</summary>
     public DownloadPace Pace { get; set; } = new();
 
