@@ -48,8 +48,8 @@ public static class RideHash
             sink.Add(c.GetType().FullName ?? c.GetType().Name);
             if (c is MeshCollider { Mesh: { } mesh })
             {
-                foreach (var v in mesh.Vertices) sink.Add(v);
-                foreach (int i in mesh.Indices) sink.Add(i);
+                sink.Add(mesh.Vertices);
+                sink.Add(mesh.Indices);
             }
             foreach (var m in MembersOf(c.GetType()))
             {
@@ -83,35 +83,59 @@ public static class RideHash
     private static bool IsPlain(Type t) =>
         t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string) || t == typeof(Vector3) || t == typeof(Quaternion) || t.IsEnum;
 
+    /// <summary>The bytes hashed, little-endian, appended in place (a level's collision meshes are most of them).</summary>
     private sealed class Sink
     {
-        private readonly List<byte> _bytes = new(1 << 16);
-        private readonly byte[] _scratch = new byte[8];
+        private byte[] _bytes = new byte[1 << 16];
+        private int _length;
 
-        public ReadOnlySpan<byte> Bytes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bytes);
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
+
+        private Span<byte> Take(int count)
+        {
+            if (_bytes.Length - _length < count) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + count));
+            var span = _bytes.AsSpan(_length, count);
+            _length += count;
+            return span;
+        }
 
         public void Add(string s)
         {
             Add(s.Length);
-            _bytes.AddRange(Encoding.UTF8.GetBytes(s));
+            Encoding.UTF8.GetBytes(s, Take(Encoding.UTF8.GetByteCount(s)));
         }
 
-        public void Add(int v)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(_scratch, v);
-            for (int i = 0; i < 4; i++) _bytes.Add(_scratch[i]);
-        }
-
+        public void Add(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
         public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
-        public void Add(bool v) => _bytes.Add(v ? (byte)1 : (byte)0);
+        public void Add(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
         public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
         public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
+
+        public void Add(ReadOnlySpan<Vector3> values)
+        {
+            if (!BitConverter.IsLittleEndian)
+            {
+                foreach (var v in values) Add(v);
+                return;
+            }
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(values).CopyTo(Take(values.Length * 12));
+        }
+
+        public void Add(ReadOnlySpan<int> values)
+        {
+            if (!BitConverter.IsLittleEndian)
+            {
+                foreach (int v in values) Add(v);
+                return;
+            }
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(values).CopyTo(Take(values.Length * 4));
+        }
 
         public void AddValue(object? value)
         {
             switch (value)
             {
-                case null: _bytes.Add(0xFF); break;
+                case null: Take(1)[0] = 0xFF; break;
                 case float f: Add(f); break;
                 case int i: Add(i); break;
                 case bool b: Add(b); break;
