@@ -100,6 +100,12 @@ public sealed class BundleServer : IAsyncDisposable, IDisposable
         {
             await kestrelServer.StartAsync(new Handler(server, services), cancel).ConfigureAwait(false);
         }
+        catch (FormatException e)
+        {
+            // An address that is not one ("nonsense") is the caller's mistake, said as such.
+            kestrelServer.Dispose();
+            throw new InvalidOperationException($"the address cannot be listened on: {e.Message}", e);
+        }
         catch
         {
             kestrelServer.Dispose();

@@ -83,6 +83,20 @@ public sealed class AssetServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_address_that_is_not_one_or_is_taken_is_refused_with_the_reason()
+    {
+        var bad = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            BundleServer.StartAsync(new BundleServerOptions { Root = _root, Urls = "nonsense" }));
+        Assert.Contains("nonsense", bad.Message);
+        var taken = await Assert.ThrowsAnyAsync<IOException>(() =>
+            BundleServer.StartAsync(new BundleServerOptions { Root = _root, Urls = _server.BaseAddress.AbsoluteUri }));
+        Assert.Contains("address already in use", taken.Message);
+        // The running server is untouched.
+        using var answer = await _http.GetAsync(new Uri(_server.BaseAddress, "Version.txt"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+    }
+
+    [Fact]
     public async Task A_changed_file_gets_a_new_tag()
     {
         var url = new Uri(_server.BaseAddress, "Version.txt");
