@@ -39,7 +39,7 @@ internal sealed class EmbeddedAssetServer : IDisposable
     {
         private Task<BundleServer>? _starting;
 
-        internal EarlyStart(string folder, ContentHash? served, Task<(byte[] Bytes, ContentHash Hash)>? reading, Task<BundleServer> starting)
+        internal EarlyStart(string folder, ContentHash? served, Task<CachedBytes>? reading, Task<BundleServer> starting)
         {
             Folder = folder;
             _starting = starting;
@@ -52,7 +52,7 @@ internal sealed class EmbeddedAssetServer : IDisposable
         /// <summary>The hash of the game bundle the folder served last time, and the reading of the cache's copy of it.</summary>
         internal ContentHash? Served { get; }
 
-        internal Task<(byte[] Bytes, ContentHash Hash)>? Reading { get; }
+        internal Task<CachedBytes>? Reading { get; }
 
         /// <summary>The start, handed over once; after that this no longer stops the server.</summary>
         internal Task<BundleServer>? Take()

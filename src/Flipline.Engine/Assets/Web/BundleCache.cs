@@ -46,21 +46,21 @@ public sealed class BundleCache
     /// that a cache in <paramref name="folder"/> holds, before the cache is opened (the first moment of
     /// a start); <see cref="ReadAhead"/> takes the reading over. Null when there is no such copy.
     /// </summary>
-    public static Task<(byte[] Bytes, ContentHash Hash)>? StartReading(string folder, string bundleName, ContentHash hash, BundleLimits limits)
+    public static Task<CachedBytes>? StartReading(string folder, string bundleName, ContentHash hash, BundleLimits limits)
     {
         if (hash.IsZero) return null;
         var path = PathIn(Path.GetFullPath(folder), bundleName, hash);
         return File.Exists(path) ? Read(path, limits) : null;
     }
 
-    private static Task<(byte[] Bytes, ContentHash Hash)> Read(string path, BundleLimits limits) => Task.Run(() =>
+    private static Task<CachedBytes> Read(string path, BundleLimits limits) => Task.Run(() =>
     {
         var bytes = Bundle.ReadFile(path, Path.GetFileName(path), limits, out var known);
-        return (bytes, known);
+        return new CachedBytes(bytes, known);
     });
 
     private readonly Dictionary<string, (BundleLoadOptions Options, Task<Bundle> Read)> _preloads = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<(byte[] Bytes, ContentHash Hash)>> _readAheads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<CachedBytes>> _readAheads = new(StringComparer.Ordinal);
 
     private string PathFor(string bundleName, ContentHash hash) => PathIn(Folder, bundleName, hash);
 
@@ -70,7 +70,7 @@ public sealed class BundleCache
     /// there. Returns the reading, or null when there is no such copy or it is already being read.
     /// <paramref name="started"/> is a reading begun with <see cref="StartReading"/> for this cache's folder.
     /// </summary>
-    public Task? ReadAhead(string bundleName, ContentHash hash, BundleLimits limits, Task<(byte[] Bytes, ContentHash Hash)>? started = null)
+    public Task? ReadAhead(string bundleName, ContentHash hash, BundleLimits limits, Task<CachedBytes>? started = null)
     {
         if (hash.IsZero) return null;
         var path = PathFor(bundleName, hash);
@@ -200,3 +200,9 @@ public sealed class BundleCache
         }
     }
 }
+
+/// <summary>
+/// A cached bundle file's bytes and their content hash, as read ahead. A class, so that the tasks
+/// carrying it run the runtime's shared code instead of code compiled for them at the start.
+/// </summary>
+public sealed record CachedBytes(byte[] Bytes, ContentHash Hash);
