@@ -170,38 +170,42 @@ public sealed class Bundle
             int next = -1;
             Exception? fault = null;
             using var ready = new SemaphoreSlim(0);
-            void Read()
+            // Reads the next piece nobody has taken; false when none is left or a read failed.
+            bool ReadOne()
             {
+                int i = Interlocked.Increment(ref next);
+                if (i >= pieces || Volatile.Read(ref fault) is not null) return false;
                 try
                 {
-                    for (int i; (i = Interlocked.Increment(ref next)) < pieces && Volatile.Read(ref fault) is null;)
+                    long at = (long)i * Piece;
+                    var span = bytes.AsSpan((int)at, Math.Min(Piece, bytes.Length - (int)at));
+                    while (!span.IsEmpty)
                     {
-                        long at = (long)i * Piece;
-                        var span = bytes.AsSpan((int)at, Math.Min(Piece, bytes.Length - (int)at));
-                        while (!span.IsEmpty)
-                        {
-                            int n = RandomAccess.Read(handle, span, at);
-                            if (n == 0) throw new EndOfStreamException("the file ended before its length");
-                            span = span[n..];
-                            at += n;
-                        }
-                        Volatile.Write(ref done[i], true);
-                        ready.Release();
+                        int n = RandomAccess.Read(handle, span, at);
+                        if (n == 0) throw new EndOfStreamException("the file ended before its length");
+                        span = span[n..];
+                        at += n;
                     }
+                    Volatile.Write(ref done[i], true);
+                    ready.Release();
+                    return true;
                 }
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref fault, e, null);
                     // The hashing thread stops waiting for pieces that will not come.
                     ready.Release(pieces);
+                    return false;
                 }
             }
-            var readers = new Task[Math.Clamp(Environment.ProcessorCount / 4, 1, 4)];
-            for (int r = 0; r < readers.Length; r++) readers[r] = Task.Run(Read);
+            var readers = new Task[Math.Clamp(Environment.ProcessorCount / 4, 1, 4) - 1];
+            for (int r = 0; r < readers.Length; r++) readers[r] = Task.Run(() => { while (ReadOne()) { } });
             using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
             for (int i = 0; i < pieces && Volatile.Read(ref fault) is null; i++)
             {
-                while (!Volatile.Read(ref done[i]) && Volatile.Read(ref fault) is null) ready.Wait();
+                // This thread reads too while its next piece is not there, so the read needs no free pool thread.
+                while (!Volatile.Read(ref done[i]) && Volatile.Read(ref fault) is null)
+                    if (!ReadOne()) ready.Wait();
                 if (Volatile.Read(ref done[i])) sha.AppendData(bytes, i * Piece, Math.Min(Piece, bytes.Length - i * Piece));
             }
             // The readers end before their array and the file go.
