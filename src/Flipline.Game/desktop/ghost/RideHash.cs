@@ -86,16 +86,14 @@ public static class RideHash
     /// <summary>The bytes hashed, little-endian, appended in place (a level's collision meshes are most of them).</summary>
     private sealed class Sink
     {
-        private byte[] _bytes = new byte[1 << 16];
-        private int _length;
+        private readonly System.Buffers.ArrayBufferWriter<byte> _bytes = new(1 << 16);
 
-        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
+        public ReadOnlySpan<byte> Bytes => _bytes.WrittenSpan;
 
         private Span<byte> Take(int count)
         {
-            if (_bytes.Length - _length < count) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + count));
-            var span = _bytes.AsSpan(_length, count);
-            _length += count;
+            var span = _bytes.GetSpan(count)[..count];
+            _bytes.Advance(count);
             return span;
         }
 
