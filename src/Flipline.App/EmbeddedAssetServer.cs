@@ -80,14 +80,17 @@ internal sealed class EmbeddedAssetServer : IDisposable
         return new EarlyStart(folder, served, reading, Task.Run(() =>
         {
             Directory.CreateDirectory(folder);
-            var server = StartServer(folder);
-            _ = ContentDelivery.WarmUpAsync(new Uri(server.BaseAddress, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME));
-            return server;
+            return StartServer(folder);
         }));
     }
 
-    private static BundleServer StartServer(string folder) =>
-        BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
+    /// <summary>Starts the server on <paramref name="folder"/> and warms its request path at once (<see cref="ContentDelivery.WarmUpAsync"/>).</summary>
+    private static BundleServer StartServer(string folder)
+    {
+        var server = BundleServer.Start(new BundleServerOptions { Root = folder, Urls = "http://127.0.0.1:0" });
+        _ = ContentDelivery.WarmUpAsync(new Uri(server.BaseAddress, APPCONSTANTS.AS_BUNDLE_VERSION_FILE_NAME));
+        return server;
+    }
 
     /// <summary>Sets up bundle loading and the server address for <paramref name="director"/>; <paramref name="early"/> is the server's start begun with <see cref="StartEarly"/>.</summary>
     public static void Attach(Director director, AppPaths paths, string? remoteServer, EarlyStart? early = null)
