@@ -23,6 +23,12 @@ internal static class PairTable
     private static readonly MethodInfo? ResizeMethod =
         PairsField?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
 
+    private static readonly MethodInfo? PruneMethod =
+        typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
+
+    /// <summary>Jitter looks at one slot in this many for pairs to drop at each step.</summary>
+    private const int PruneStride = 128;
+
     /// <summary>Whether this Jitter's pair table can be resized.</summary>
     internal static bool Supported => ResizeMethod is not null;
 
@@ -42,5 +48,20 @@ internal static class PairTable
         if (slots <= want * 2) return;
         var table = PairsField!.GetValue(tree);
         if (table is not null) ResizeMethod.Invoke(table, [want]);
+    }
+
+    /// <summary>
+    /// Drops at once every pair that Jitter would drop over its next steps (both proxies at rest,
+    /// or their boxes apart), then fits the table. Jitter looks at a slice of the table per step,
+    /// so after a level is built it walked thousands of dead pairs for more than a hundred steps.
+    /// A pair dropped here is made again as Jitter would make it: when one of its proxies wakes or
+    /// moves. Between steps only.
+    /// </summary>
+    internal static void Sweep(DynamicTree tree)
+    {
+        if (PruneMethod is null || tree.HashSetInfo.Count == 0) return;
+        var prune = PruneMethod.CreateDelegate<Action>(tree);
+        for (int i = 0; i < PruneStride; i++) prune();
+        Fit(tree);
     }
 }

@@ -6,8 +6,8 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (_disposed || c.World == this) return;
-        c.World = this;
         _colliders.Add(c);
+        c.World = this;
         MarkStructureDirty();
     }
 
@@ -15,16 +15,16 @@ public sealed partial class PhysicsWorld
     {
         if (c.World != this) return;
         Unplace(c);
-        _colliders.Remove(c);
         c.World = null;
+        _colliders.Left();
         MarkStructureDirty();
     }
 
     internal void Register(RigidBody b)
     {
         if (_disposed || b.World == this) return;
-        b.World = this;
         _bodies.Add(b);
+        b.World = this;
         MarkStructureDirty();
     }
 
@@ -32,8 +32,8 @@ public sealed partial class PhysicsWorld
     {
         if (b.World != this) return;
         if (b.JBody is not null) RemoveBody(b);
-        _bodies.Remove(b);
         b.World = null;
+        _bodies.Left();
         MarkStructureDirty();
     }
 

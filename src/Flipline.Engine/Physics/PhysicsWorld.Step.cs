@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flipline.Engine.Core;
 using Jitter2;
 
@@ -6,8 +7,12 @@ namespace Flipline.Engine.Physics;
 // One fixed step: requests in, wheels, Jitter's step, poses out, contacts reported.
 public sealed partial class PhysicsWorld
 {
+
     /// <summary>Whether the broad phase's pair table is kept small (tests compare with Jitter's own sizing).</summary>
     internal bool FitsPairTable { get; set; } = true;
+
+    private const int SweepSteps = 64;
+    private int _stepsSinceStructure = SweepSteps;
 
     /// <summary>One physics step: bring the world in line, push with the wheels, step Jitter, write poses back, report contacts.</summary>
     public void Step(float dt)
@@ -52,6 +57,12 @@ public sealed partial class PhysicsWorld
         {
             _stepping = false;
         }
+        // New parts go into the broad phase awake, and a level's static parts touch each other in
+        // thousands of pairs that can never collide once the first steps have put them to rest.
+        // Jitter drops such pairs over its next 128 steps, walking them at every step until then;
+        // they are swept out after the 1st, 2nd, 4th … 64th step after the world was rebuilt.
+        if (_stepsSinceStructure < SweepSteps && BitOperations.IsPow2(++_stepsSinceStructure) && FitsPairTable)
+            PairTable.Sweep(_world.DynamicTree);
 
         _fellOut.Clear();
         _moved.Clear();

@@ -18,9 +18,10 @@ public sealed partial class PhysicsWorld
         _collidersDirty = false;
 
         _liveBodies.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies.Items;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = bodies[i];
             bool live = b.IsAttached && b.Owner.ActiveInHierarchy;
             if (live && b.JBody is null) CreateBody(b);
             else if (!live && b.JBody is not null) RemoveBody(b);
@@ -47,7 +48,8 @@ public sealed partial class PhysicsWorld
             if (_liveBodies[i].ParentBody is not null) _nested.Add(_liveBodies[i]);
         }
 
-        for (int i = 0; i < _colliders.Count; i++) Resolve(_colliders[i]);
+        var colliders = _colliders.Items;
+        for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
 
         for (int i = 0; i < _wheels.Count; i++)
         {
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld
 
         UpdateLiveBodies();
         for (int i = 0; i < _joints.Count; i++) EnsureJoint(_joints[i]);
+        _stepsSinceStructure = 0;
     }
 
     /// <summary>
@@ -79,8 +82,9 @@ public sealed partial class PhysicsWorld
     private void ResolvePendingColliders()
     {
         _collidersDirty = false;
-        for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].ResolvePending) Resolve(_colliders[i]);
+        var colliders = _colliders.Items;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].ResolvePending) Resolve(colliders[i]);
         UpdateLiveBodies();
     }
 

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly World _world;
     private readonly DynamicTree _sensors = new((_, _) => false);
     private readonly ContactTracker _contacts;
-    private readonly List<RigidBody> _bodies = new();
+    private readonly Roster<RigidBody> _bodies;
     private readonly List<RigidBody> _liveBodies = new();
     private readonly List<RigidBody> _wheelBodies = new();
     private readonly List<RigidBody> _jointedParts = new();
@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<RigidBody> _nested = new();
     private readonly List<JBody> _activeScratch = new();
     private Transform[] _liveTransforms = Array.Empty<Transform>();
-    private readonly List<Collider> _colliders = new();
+    private readonly Roster<Collider> _colliders;
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _staticTriggers = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private PhysicsWorld(Director director)
     {
         _director = director;
+        _bodies = new(b => b.World == this);
+        _colliders = new(c => c.World == this);
         _world = new World();
         // Jitter re-inserts one proxy a step to improve its tree over time; our trees are mostly a
         // level's static triangles, built once and well balanced as they go in, and moving proxies
@@ -111,8 +113,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var c in _colliders) { c.World = null; c.Mode = ColliderMode.None; c.Shapes.Clear(); c.Sensor = null; c.SpareSensor = null; c.StaticBody = null; c.Body = null; }
-        foreach (var b in _bodies) { b.World = null; b.ForgetBody(); b.Parts.Clear(); b.Triggers.Clear(); b.Wheels.Clear(); }
+        foreach (var c in _colliders.Items) { c.World = null; c.Mode = ColliderMode.None; c.Shapes.Clear(); c.Sensor = null; c.SpareSensor = null; c.StaticBody = null; c.Body = null; }
+        foreach (var b in _bodies.Items) { b.World = null; b.ForgetBody(); b.Parts.Clear(); b.Triggers.Clear(); b.Wheels.Clear(); }
         foreach (var w in _wheels) w.World = null;
         foreach (var j in _joints) { j.World = null; j.Forget(); }
         _colliders.Clear();
