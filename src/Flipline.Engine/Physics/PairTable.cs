@@ -32,6 +32,9 @@ internal static class PairTable
     /// <summary>Whether this Jitter's pair table can be resized.</summary>
     internal static bool Supported => ResizeMethod is not null;
 
+    /// <summary>Whether this Jitter's dead pairs can be dropped at once.</summary>
+    internal static bool Sweeps => PruneMethod is not null && Supported;
+
     /// <summary>
     /// The table length for <paramref name="pairs"/> pairs: an eighth full at most, so that it can
     /// grow fourfold before Jitter doubles it (Jitter grows a table once it is half full).
