@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
@@ -569,6 +570,7 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private void SampleState(LayerRuntime l, StateRuntime s, float normalizedTime, Quaternion[] rot, Vector3[] pos)
     {
         ResetToRest(l, rot, pos);
@@ -616,6 +618,7 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private static void SampleClip(LayerRuntime l, ClipRuntime c, float normalizedTime, Quaternion[] rot, Vector3[] pos)
     {
         var clip = c.Clip;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
@@ -134,6 +135,7 @@ public sealed partial class Animator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private void ApplyIk()
     {
         var sk = _skeleton!;
@@ -169,6 +171,7 @@ public sealed partial class Animator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private void ApplyLookAt(Skeleton sk)
     {
         float maxAngle = MathF.PI * (1f - _lookClamp);
@@ -190,6 +193,7 @@ public sealed partial class Animator
     }
 
     /// <summary>Turns a bone's facing towards the look-at point by <paramref name="amount"/> of the (clamped) angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private void TurnTowards(Skeleton sk, int bone, float amount, float maxAngle)
     {
         if (amount <= 0f) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 
 namespace Flipline.Engine.Animation;
@@ -18,6 +19,7 @@ public static class TwoBoneIk
     /// towards <paramref name="fallbackBend"/> when that is parallel to the target line.
     /// Returns false (joints unchanged) for a chain with a bone of no length.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     public static bool SolveJoints(Vector3 root, Vector3 mid, Vector3 end, Vector3 target, Vector3 bend, Vector3 fallbackBend,
         out Vector3 newMid, out Vector3 newEnd)
     {
@@ -64,6 +66,7 @@ public static class TwoBoneIk
     /// true when the limb was turned, with the middle bone's new world rotation. The turned bones'
     /// new places follow from the turns themselves, so no world pose is worked out twice.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     internal static bool Solve(Transform upper, Transform middle, Transform end, Vector3 target, float weight,
         Vector3 fallbackBend, Vector3 hint, float hintWeight, out Quaternion middleRotation)
     {
@@ -104,6 +107,7 @@ public static class TwoBoneIk
     }
 
     /// <summary>The shortest rotation taking one direction onto another; identity for zero vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     public static Quaternion FromTo(Vector3 from, Vector3 to)
     {
         if (!TryNormalize(from, out var f) || !TryNormalize(to, out var t)) return Quaternion.Identity;

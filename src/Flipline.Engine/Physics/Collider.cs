@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -153,6 +154,7 @@ public abstract class Collider : Component
     internal virtual void CreateTriangles(Vector3 scale, List<RigidBodyShape> into) { }
 
     /// <summary>World position and rotation of the shape's frame for the object's current pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     internal void WorldShapePose(out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;

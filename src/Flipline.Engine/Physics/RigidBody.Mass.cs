@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -58,6 +59,7 @@ public sealed partial class RigidBody
     }
 
     /// <summary>Pose of a collider's shape frame in the body frame (relative to the object's origin and axes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     internal void BodyFramePose(Collider part, out Vector3 position, out Quaternion rotation)
     {
         var bt = Transform;

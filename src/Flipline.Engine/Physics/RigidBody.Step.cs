@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -193,6 +194,7 @@ public sealed partial class RigidBody
     }
 
     /// <summary>Copies the simulated pose onto the transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     internal void WriteBack()
     {
         var jb = JBody!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -51,6 +52,7 @@ internal static class WheelSolver
         public Jitter2.Dynamics.RigidBody? GroundBody;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     public static void Step(PhysicsWorld world, RigidBody body, float dt)
     {
         var jb = body.JBody!;
@@ -247,6 +249,7 @@ internal static class WheelSolver
     }
 
     /// <summary>The suspension's ray and what follows from the hit and the body's pose alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private static void FindGround(PhysicsWorld world, Jitter2.Dynamics.RigidBody jb, WheelCollider w, ref State s, bool stillWorld,
         Vector3 local, Quaternion localRot, float target, Vector3 origin, Quaternion rot, Vector3 com, float invMass, in Sym3 invI)
     {
@@ -447,6 +450,7 @@ internal static class WheelSolver
     }
 
     /// <summary>The wheel's suspension top and rotation in the body frame (unscaled metres, the body's axes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     private static void BodyFrame(WheelCollider w, Transform bodyT, out Vector3 position, out Quaternion rotation)
     {
         var p = w.Center;

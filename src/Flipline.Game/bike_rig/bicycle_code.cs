@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flipline.Engine.Core;
 using Flipline.Engine.Physics;
 using Flipline.Engine.Rendering;
@@ -494,6 +495,7 @@ public class bicycle_code : Behaviour
     }
 
     /// <summary>Places and spins the visible wheel (the collider's first child) of one wheel collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // vector maths: see Transform.UpdateWorld
     public virtual void ApplyLocalPositionToVisuals(WheelCollider collider)
     {
         var ct = collider.Transform;
