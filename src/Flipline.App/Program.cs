@@ -36,6 +36,9 @@ internal static class Program
         Log.SetClock(() => DateTime.Now);
         var paths = AppPaths.ForUser(options.DataDir);
         using var early = EmbeddedAssetServer.StartEarly(paths, options.AssetServer);
+        // The per-frame vector maths that the compiled image leaves to the JIT, compiled while the
+        // start reads and decodes, instead of in a ride's first frames.
+        CompileAhead.Start(typeof(Director).Assembly, typeof(Gameplay).Assembly, typeof(Jitter2.World).Assembly);
         try
         {
             Log.OpenFile(Path.Combine(paths.StateDir, "flipline.log"));
