@@ -60,10 +60,10 @@ internal static class PairTable
     /// A pair dropped here is made again as Jitter would make it: when one of its proxies wakes or
     /// moves. Between steps only.
     /// </summary>
-    internal static void Sweep(DynamicTree tree)
+    internal static void Sweep(DynamicTree tree, ref Action? prune)
     {
         if (PruneMethod is null || tree.HashSetInfo.Count == 0) return;
-        var prune = PruneMethod.CreateDelegate<Action>(tree);
+        prune ??= PruneMethod.CreateDelegate<Action>(tree);
         for (int i = 0; i < PruneStride; i++) prune();
         Fit(tree);
     }

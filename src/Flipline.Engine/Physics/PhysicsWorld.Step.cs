@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 
     private const int SweepSteps = 64;
     private int _stepsSinceStructure = SweepSteps;
+    private Action? _prunePairs;
 
     /// <summary>One physics step: bring the world in line, push with the wheels, step Jitter, write poses back, report contacts.</summary>
     public void Step(float dt)
@@ -62,7 +63,7 @@ public sealed partial class PhysicsWorld
         // Jitter drops such pairs over its next 128 steps, walking them at every step until then;
         // they are swept out after the 1st, 2nd, 4th … 64th step after the world was rebuilt.
         if (_stepsSinceStructure < SweepSteps && BitOperations.IsPow2(++_stepsSinceStructure) && FitsPairTable)
-            PairTable.Sweep(_world.DynamicTree);
+            PairTable.Sweep(_world.DynamicTree, ref _prunePairs);
 
         _fellOut.Clear();
         _moved.Clear();
