@@ -283,10 +283,11 @@ public sealed class Transform : Component
         _subtreeMarked = true;
     }
 
-    // Compiled by the JIT at its first call, not ahead of time. The runtime leaves the vector types'
-    // multiply-adds to the JIT, so ahead-of-time code calls out for every one of them: this pose
-    // sum ran about five times slower until the JIT's later tier replaced it. The same goes for
-    // the other methods marked so (the rider's inverse kinematics, the wheels, a body's poses).
+    // Compiled by the JIT (CompileAhead prepares it at the start), not in the compiled image. The
+    // runtime leaves the vector types' multiply-adds to the JIT, so the image's code calls out for
+    // every one of them: this pose sum ran about five times slower until the JIT's later tier
+    // replaced it. The same goes for the other methods marked so (the rider's inverse kinematics,
+    // the wheels, a body's poses).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateWorld()
     {
