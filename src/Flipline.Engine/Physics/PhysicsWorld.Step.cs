@@ -7,7 +7,6 @@ namespace Flipline.Engine.Physics;
 // One fixed step: requests in, wheels, Jitter's step, poses out, contacts reported.
 public sealed partial class PhysicsWorld
 {
-
     /// <summary>Whether the broad phase's pair table is kept small (tests compare with Jitter's own sizing).</summary>
     internal bool FitsPairTable { get; set; } = true;
 
